@@ -66,6 +66,8 @@ public struct Vector4 : IEquatable<Vector4>
     public static Vector4 operator -(Vector4 a, Vector4 b) => new(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w);
     public static Vector4 operator *(Vector4 a, float d) => new(a.x * d, a.y * d, a.z * d, a.w * d);
     public static Vector4 Lerp(Vector4 a, Vector4 b, float t) => a + (b - a) * Mathf.Clamp01(t);
+    public static bool operator ==(Vector4 a, Vector4 b) => a.Equals(b);
+    public static bool operator !=(Vector4 a, Vector4 b) => !a.Equals(b);
 
     public readonly bool Equals(Vector4 o) => x.Equals(o.x) && y.Equals(o.y) && z.Equals(o.z) && w.Equals(o.w);
     public override readonly bool Equals(object? obj) => obj is Vector4 v && Equals(v);
