@@ -82,6 +82,8 @@ public sealed partial class UISystem
             var h = FindHandler<IScrollHandler>(over);
             if (h is not null) Safe(() => h.OnScroll(e));
         }
+        // the wheel is a per-frame amount
+        Pointer.scroll = Vector2.Zero;
     }
 
     private void UpdateHover(GameObject? over, PointerEventData e)

@@ -281,7 +281,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     {
         if (content is null) return;
         dragStartContent = content.AnchoredPosition;
-        dragStartPointer = e.position;
+        // from the press point, so the content stays under the finger
+        dragStartPointer = e.pressPosition;
     }
 
     public void OnDrag(PointerEventData e)
