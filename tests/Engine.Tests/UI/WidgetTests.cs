@@ -91,8 +91,8 @@ public class WidgetTests
         kit.ui.Pointer = default;
         kit.MoveTo(kit.Screen(500, 250));
         kit.MoveTo(kit.Screen(500, 250), true);
-        kit.MoveTo(kit.Screen(500, 900), true); // pointer moves down: content goes down
-        kit.MoveTo(kit.Screen(500, 900), false);
+        kit.MoveTo(kit.Screen(500, -400), true); // pointer moves down: content goes down
+        kit.MoveTo(kit.Screen(500, -400), false);
         Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
     }
 }
