@@ -274,6 +274,9 @@ public sealed class Transform : Component
     {
         HasChanged = true;
         Version++;
+        // lets physics skip its resync when nothing in the world moved
+        var go = GameObject;
+        if (go is not null) go.World.poseEpoch++;
         worldDirty = true;
         inverseDirty = true;
         var list = children;

@@ -267,7 +267,13 @@ public sealed partial class World
             }
         }
         var kids = go.Transform.children;
-        for (int i = 0; i < kids.Count; i++) Apply(kids[i].GameObject, go.activeInHierarchy);
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var kid = kids[i];
+            Apply(kid.GameObject, go.activeInHierarchy);
+            // a callback may have taken children away (a pooled child despawning itself): go on after this one
+            if (i >= kids.Count || !ReferenceEquals(kids[i], kid)) i = kids.IndexOf(kid) is var at && at >= 0 ? at : i - 1;
+        }
     }
 
     internal void RefreshEnabled(Component c)
