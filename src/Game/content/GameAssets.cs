@@ -1,0 +1,96 @@
+using Vornak.Engine;
+
+namespace Vornak;
+
+/// <summary>
+/// The run-long assets that scenes share: the tile catalogue and its layers and groups, the runtime
+/// map list, the play state, the map events and the shared variables. Created once per run (per world
+/// in tests); nothing here belongs to a scene.
+/// </summary>
+public sealed class GameAssets
+{
+    public readonly TileLayer groundLayer = new("Ground");
+    /// <summary>Things over the ground of a cell, such as deadly zones and lasers.</summary>
+    public readonly TileLayer hazardLayer = new("Hazard");
+
+    public readonly TileGroup basicsGroup = new("Basics", "Basics") { icon = "group_basics" };
+    public readonly TileGroup trapsGroup = new("Traps", "Traps") { icon = "group_traps" };
+    public readonly TileGroup mechanismsGroup = new("Mechanisms", "Mechanisms") { icon = "group_mechanisms" };
+
+    /// <summary>Raised at the beginning of each map load, before the map is built.</summary>
+    public readonly GameEvent mapLoaded = new("mapLoaded");
+    /// <summary>Raised after a map is built and at every restart; tiles return to their intact look.</summary>
+    public readonly GameEvent cleanMap = new("cleanMap");
+    public readonly GameEvent levelCompleted = new("levelCompleted");
+    public readonly GameEvent playerDied = new("playerDied");
+    public readonly GameEvent playerMoved = new("playerMoved");
+    /// <summary>The start tile's object, published by the start tile when it is placed.</summary>
+    public readonly GameObjectVariable startPosition = new("startPosition");
+
+    /// <summary>The five channels that buttons toggle and bridges follow.</summary>
+    public readonly BoolVariableList buttonChannels = new("ButtonChannels",
+        new BoolVariable("Channel 1"), new BoolVariable("Channel 2"), new BoolVariable("Channel 3"),
+        new BoolVariable("Channel 4"), new BoolVariable("Channel 5"));
+
+    public readonly MapList runtimeMapList = new("runtimeMapList");
+    public readonly PersistentInfos persistentInfos = new("persistentInfos");
+    public readonly RuntimeTutorialReplayList runtimeTutorial = new("runtimeTutorialReplayList");
+
+    public TileList tiles { get; private set; } = null!;
+
+    private GameAssets() { }
+
+    /// <summary>The assets of a run, with the tile templates made in <paramref name="world"/>.</summary>
+    public static GameAssets Create(World world)
+    {
+        var assets = new GameAssets();
+        assets.tiles = Tiles.Build(world, assets);
+        return assets;
+    }
+
+    public Tile Tile(int index) => tiles.Get(index) ?? throw new ArgumentOutOfRangeException(nameof(index), $"No tile at catalogue index {index}");
+
+    /// <summary>
+    /// The scene's map builder: the map parents, the parent of tile workers and a <see cref="MapSerializer"/>
+    /// wired to these assets.
+    /// </summary>
+    public MapSerializer CreateMapBuilder(World world, IBlockSource? player = null, INewTileTutorialHost? tutorials = null)
+    {
+        var current = new GameObject("CurrentMap", world);
+        var old = new GameObject("OldMap", world);
+        var workers = new GameObject("TileWorkers", world);
+        var holder = new GameObject("MapSerializer", world);
+        var serializer = holder.AddComponent<MapSerializer>();
+        serializer.tiles = tiles;
+        serializer.mapParent = current.Transform;
+        serializer.previousMapParent = old.Transform;
+        serializer.tileWorkersParent = workers.Transform;
+        serializer.startTile = Tile(Tiles.START);
+        serializer.player = player;
+        serializer.tutorials = tutorials;
+        serializer.infos = persistentInfos;
+        serializer.runtimeTutorial = runtimeTutorial;
+        return serializer;
+    }
+
+    /// <summary>Folder of the shipped map texts.</summary>
+    public static string MapsFolder => System.IO.Path.Combine(AppContext.BaseDirectory, "assets", "maps");
+
+    /// <summary>Reads a shipped map text by file name; false with the reason when it is missing or bad.</summary>
+    public bool TryReadMapFile(string fileName, out Map? map, out string error)
+    {
+        map = null;
+        string path = System.IO.Path.Combine(MapsFolder, fileName);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"Map file {path} can't be read: {e.Message}";
+            return false;
+        }
+        return Map.TryFromText(text, tiles, out map, out error);
+    }
+}
