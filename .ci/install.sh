@@ -14,6 +14,6 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 # sound goes nowhere on a machine without a card
 if [ ! -e /etc/asound.conf ]; then
-  printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > /etc/asound.conf 2>/dev/null || true
+  printf 'pcm.!default { type null }\n' > /etc/asound.conf 2>/dev/null || true
 fi
 exit 0
