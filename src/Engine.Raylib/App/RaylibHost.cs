@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Vornak.Engine.Raylib;
+
+/// <summary>How the window opens and when the host stops.</summary>
+public sealed class HostOptions
+{
+    public string Title { get; set; } = "Vornak";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Resizable { get; set; } = true;
+    public bool Fullscreen { get; set; }
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Frame cap; 0 leaves pacing to vsync.</summary>
+    public int TargetFrameRate { get; set; }
+
+    /// <summary>Open the window hidden (checks and benchmarks).</summary>
+    public bool Hidden { get; set; }
+
+    public bool Audio { get; set; } = true;
+
+    /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; set; }
+
+    /// <summary>Write the last frame here as a PNG when the run ends by <see cref="Frames"/>.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    public string? ShaderDirectory { get; set; }
+}
+
+/// <summary>The window's clipboard.</summary>
+public sealed class RaylibClipboard : IClipboard
+{
+    public string Text
+    {
+        get => RL.GetClipboardText_() ?? "";
+        set => RL.SetClipboardText(value ?? "");
+    }
+}
+
+/// <summary>
+/// Runs a world in a Raylib window: each frame ticks the world on the real clock, draws every camera by
+/// depth, then the overlays (the UI), then ends the world's frame. F11 or Alt+Enter toggles fullscreen.
+/// </summary>
+public sealed class RaylibHost : IGameHost, IDisposable
+{
+    private static readonly Comparison<IOverlayRenderer> byOrder = static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder);
+    private readonly HostOptions options;
+    private readonly Stopwatch clock = new();
+    private double lastTime;
+    private int frames;
+    private bool open;
+    private RaylibAudioDevice? audio;
+
+    public RaylibHost(World world, HostOptions? options = null, Application? application = null)
+    {
+        World = world;
+        this.options = options ?? new HostOptions();
+        Application = application ?? world.GetSystem<Application>() ?? new Application();
+        if (world.GetSystem<Application>() is null) world.AddSystem(Application);
+    }
+
+    public World World { get; }
+    public Application Application { get; }
+    public List<IOverlayRenderer> Overlays { get; } = new();
+    public bool IsHeadless => false;
+    public RaylibRenderer? Renderer { get; private set; }
+
+    /// <summary>Called once the window and GL context exist (to hook input and the UI).</summary>
+    public event Action<RaylibHost>? Opened;
+
+    /// <summary>Seconds from process start to the first frame on screen.</summary>
+    public double StartupSeconds { get; private set; }
+
+    public int FrameCount => frames;
+
+    public bool Fullscreen
+    {
+        get => open && RL.IsWindowFullscreen();
+        set { if (open && value != RL.IsWindowFullscreen()) RL.ToggleFullscreen(); }
+    }
+
+    public int Run()
+    {
+        Open();
+        try
+        {
+            while (!ShouldStop) Frame();
+        }
+        finally { Close(); }
+        return Application.ExitCode;
+    }
+
+    private bool ShouldStop => Application.IsQuitRequested || RL.WindowShouldClose() || (options.Frames > 0 && frames >= options.Frames);
+
+    public void Open()
+    {
+        if (open) return;
+        if (!Display.IsAvailable()) throw new InvalidOperationException(Display.NO_DISPLAY_MESSAGE);
+        RaylibLog.Install();
+        ConfigFlags flags = 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3?)");
+        open = true;
+        // Esc belongs to the game's menus, not to closing the window
+        RL.SetExitKey(KeyboardKey.Null);
+        if (options.TargetFrameRate > 0) RL.SetTargetFPS(options.TargetFrameRate);
+        if (options.Fullscreen) RL.ToggleFullscreen();
+
+        if (options.Audio)
+        {
+            audio = RaylibAudioDevice.TryOpen();
+            AudioSystem.Device = audio;
+        }
+        Renderer = new RaylibRenderer(options.ShaderDirectory);
+        RenderWorld.Device = Renderer;
+        Renderer.Warm("lit", "unlit", "sky", "particles", "dissolve", "ghost");
+        Application.Clipboard = new RaylibClipboard();
+        Application.IsHeadless = false;
+        UpdateScreenSize();
+        Opened?.Invoke(this);
+        clock.Start();
+    }
+
+    /// <summary>One frame: tick, draw cameras and overlays, present, end the world's frame.</summary>
+    public void Frame()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        double dt = frames == 0 ? 1.0 / 60.0 : now - lastTime;
+        lastTime = now;
+
+        if (RL.IsKeyPressed(KeyboardKey.F11) || ((RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) && RL.IsKeyPressed(KeyboardKey.Enter)))
+            RL.ToggleFullscreen();
+        UpdateScreenSize();
+
+        World.TickUpdate(dt);
+
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Renderer!.Render(World);
+        if (!IsSorted(Overlays)) Overlays.Sort(byOrder);
+        var rw = RenderWorld.Of(World);
+        for (int i = 0; i < Overlays.Count; i++) Overlays[i].DrawOverlay(rw.ScreenWidth, rw.ScreenHeight);
+
+        frames++;
+        string? shot = Application.TakePendingScreenshot();
+        if (shot is null && options.ScreenshotPath is not null && options.Frames > 0 && frames == options.Frames) shot = options.ScreenshotPath;
+        if (shot is not null) WriteScreenshot(shot);
+        RL.EndDrawing();
+        if (frames == 1)
+        {
+            StartupSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            Log.Info($"First frame after {StartupSeconds:F2} s");
+        }
+        World.EndFrame();
+    }
+
+    private static bool IsSorted(List<IOverlayRenderer> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+            if (list[i - 1].OverlayOrder > list[i].OverlayOrder) return false;
+        return true;
+    }
+
+    private void UpdateScreenSize()
+    {
+        var rw = RenderWorld.Of(World);
+        rw.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
+        rw.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        try
+        {
+            var pixels = Renderer!.ReadScreen(out int w, out int h);
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, Png.Encode(pixels, w, h));
+            Log.Info($"Screenshot written to {path} ({w}x{h})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write screenshot {path}: {e.Message}");
+        }
+    }
+
+    public void Close()
+    {
+        if (!open) return;
+        open = false;
+        if (ReferenceEquals(RenderWorld.Device, Renderer)) RenderWorld.Device = null;
+        Renderer?.Dispose();
+        Renderer = null;
+        if (audio is not null)
+        {
+            if (ReferenceEquals(AudioSystem.Device, audio)) AudioSystem.Device = null;
+            audio.Dispose();
+            audio = null;
+        }
+        RL.CloseWindow();
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,335 @@
+namespace Vornak.Engine;
+
+/// <summary>What the window's renderer offers the engine: GPU readbacks and releases.</summary>
+public interface IRenderDevice
+{
+    /// <summary>Copies a render texture's pixels into a readable texture (bottom row first); false on failure.</summary>
+    bool ReadPixels(RenderTexture source, Texture2D destination);
+
+    void Release(RenderTexture texture);
+}
+
+/// <summary>One instanced draw: <see cref="Count"/> instances from <see cref="Start"/> in the list's instance arrays.</summary>
+public struct DrawBatch
+{
+    public Mesh Mesh;
+    public Material Material;
+    public int SubMesh;
+    public int Start;
+    public int Count;
+    public bool Transparent;
+}
+
+/// <summary>
+/// A camera's draws for one frame, sorted and batched: opaque by queue, material and mesh (so one mesh and
+/// material draw once, instanced), then transparent far to near. Reused frame after frame without allocating.
+/// </summary>
+public sealed class DrawList
+{
+    private struct Item
+    {
+        public Mesh mesh;
+        public Material material;
+        public int subMesh;
+        public int instanceStart, instanceCount;
+        public bool transparent;
+    }
+
+    private struct SortEntry
+    {
+        public ulong key;
+        public int item;
+    }
+
+    private static readonly Comparison<SortEntry> byKey = static (a, b) => a.key.CompareTo(b.key);
+
+    private Item[] items = new Item[256];
+    private SortEntry[] sort = new SortEntry[256];
+    private int itemCount;
+    private Matrix4x4[] stagingTransforms = new Matrix4x4[256];
+    private Color[] stagingColors = new Color[256];
+    private int stagingCount;
+
+    private DrawBatch[] batches = new DrawBatch[64];
+
+    /// <summary>Per-instance transforms (engine world space), in draw order.</summary>
+    public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[256];
+
+    /// <summary>Per-instance colours, parallel to <see cref="Transforms"/>.</summary>
+    public Color[] Colors { get; private set; } = new Color[256];
+
+    public int InstanceCount { get; private set; }
+    public int BatchCount { get; private set; }
+    public ReadOnlySpan<DrawBatch> Batches => batches.AsSpan(0, BatchCount);
+
+    public void Clear()
+    {
+        // drop references so unloaded meshes and materials can go
+        Array.Clear(items, 0, itemCount);
+        Array.Clear(batches, 0, BatchCount);
+        itemCount = stagingCount = InstanceCount = BatchCount = 0;
+    }
+
+    internal void Add(Mesh mesh, Material material, int subMesh, in Matrix4x4 transform, Color color, float distance)
+    {
+        int start = Stage(1);
+        stagingTransforms[start] = transform;
+        stagingColors[start] = color;
+        AddItem(mesh, material, subMesh, start, 1, distance);
+    }
+
+    /// <summary>Reserves instance slots for a multi-instance item (particles); fill them through the spans.</summary>
+    internal int AddMany(Mesh mesh, Material material, int count, float distance, out Span<Matrix4x4> transforms, out Span<Color> colors)
+    {
+        int start = Stage(count);
+        transforms = stagingTransforms.AsSpan(start, count);
+        colors = stagingColors.AsSpan(start, count);
+        AddItem(mesh, material, 0, start, count, distance);
+        return start;
+    }
+
+    private int Stage(int n)
+    {
+        int start = stagingCount;
+        if (start + n > stagingTransforms.Length)
+        {
+            int size = Math.Max(stagingTransforms.Length * 2, start + n);
+            Array.Resize(ref stagingTransforms, size);
+            Array.Resize(ref stagingColors, size);
+        }
+        stagingCount += n;
+        return start;
+    }
+
+    private void AddItem(Mesh mesh, Material material, int subMesh, int start, int count, float distance)
+    {
+        if (itemCount == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref sort, items.Length);
+        }
+        bool transparent = material.IsTransparent;
+        ulong queue = (ulong)Math.Clamp(material.RenderQueue, 0, 8191);
+        ulong key;
+        if (transparent)
+        {
+            // far first: larger distances give smaller keys
+            uint d = BitConverter.SingleToUInt32Bits(MathF.Max(distance, 0f));
+            key = (queue << 40) | (0xFFFFFFFFu - d);
+        }
+        else
+        {
+            key = (queue << 48) | ((ulong)(material.SortId & 0xFFFFF) << 28) | ((ulong)(mesh.SortId & 0xFFFFF) << 8) | (ulong)(subMesh & 0xFF);
+        }
+        items[itemCount] = new Item { mesh = mesh, material = material, subMesh = subMesh, instanceStart = start, instanceCount = count, transparent = transparent };
+        sort[itemCount] = new SortEntry { key = key, item = itemCount };
+        itemCount++;
+    }
+
+    /// <summary>Sorts the items and lays their instances out batch by batch.</summary>
+    internal void Finish()
+    {
+        if (Transforms.Length < stagingCount)
+        {
+            Transforms = new Matrix4x4[stagingTransforms.Length];
+            Colors = new Color[stagingTransforms.Length];
+        }
+        // transparent keys use a narrower queue field; order the two groups by queue first
+        for (int i = 0; i < itemCount; i++)
+            if (items[sort[i].item].transparent) sort[i].key |= 1UL << 63;
+        sort.AsSpan(0, itemCount).Sort(byKey);
+
+        int outCount = 0;
+        BatchCount = 0;
+        for (int s = 0; s < itemCount; s++)
+        {
+            ref Item it = ref items[sort[s].item];
+            bool merge = BatchCount > 0 && !it.transparent;
+            if (merge)
+            {
+                ref DrawBatch last = ref batches[BatchCount - 1];
+                merge = !last.Transparent && ReferenceEquals(last.Mesh, it.mesh) && ReferenceEquals(last.Material, it.material) && last.SubMesh == it.subMesh;
+            }
+            if (!merge)
+            {
+                if (BatchCount == batches.Length) Array.Resize(ref batches, batches.Length * 2);
+                batches[BatchCount++] = new DrawBatch { Mesh = it.mesh, Material = it.material, SubMesh = it.subMesh, Start = outCount, Count = 0, Transparent = it.transparent };
+            }
+            Array.Copy(stagingTransforms, it.instanceStart, Transforms, outCount, it.instanceCount);
+            Array.Copy(stagingColors, it.instanceStart, Colors, outCount, it.instanceCount);
+            outCount += it.instanceCount;
+            batches[BatchCount - 1].Count += it.instanceCount;
+        }
+        InstanceCount = outCount;
+    }
+}
+
+/// <summary>A camera's view volume, tested against bounding spheres (cheap, and never culls what is seen).</summary>
+internal readonly struct Frustum
+{
+    private readonly Vector3 eye, right, up, forward;
+    private readonly float near, far, tanX, tanY, invCosX, invCosY;
+    private readonly bool ortho;
+    private readonly float halfW, halfH;
+
+    public Frustum(Camera c)
+    {
+        var t = c.Transform;
+        eye = t.Position; right = t.Right; up = t.Up; forward = t.Forward;
+        near = c.NearClipPlane; far = c.FarClipPlane;
+        ortho = c.Orthographic;
+        tanY = MathF.Tan(c.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        tanX = tanY * c.Aspect;
+        // distance from a side plane grows by 1/cos of the half angle per unit off the axis
+        invCosX = MathF.Sqrt(1f + tanX * tanX);
+        invCosY = MathF.Sqrt(1f + tanY * tanY);
+        halfH = c.OrthographicSize;
+        halfW = halfH * c.Aspect;
+    }
+
+    public bool MayContain(in Matrix4x4 m, Bounds local)
+    {
+        Vector3 c = m.MultiplyPoint3x4(local.center);
+        Vector3 e = local.extents;
+        // radius of the transformed box's bounding sphere
+        float r = (m.GetColumn3(0) * e.x).Magnitude + (m.GetColumn3(1) * e.y).Magnitude + (m.GetColumn3(2) * e.z).Magnitude;
+        Vector3 d = c - eye;
+        float z = Vector3.Dot(d, forward);
+        if (z + r < near || z - r > far) return false;
+        float x = MathF.Abs(Vector3.Dot(d, right)), y = MathF.Abs(Vector3.Dot(d, up));
+        if (ortho) return x - r <= halfW && y - r <= halfH;
+        return x - tanX * z <= r * invCosX && y - tanY * z <= r * invCosY;
+    }
+}
+
+/// <summary>
+/// The world's drawable things: cameras, renderers, lights and particle systems that are enabled on active
+/// objects, and the screen size the host reports. Builds each camera's <see cref="DrawList"/>.
+/// </summary>
+public sealed class RenderWorld : WorldSystem
+{
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<Renderer> renderers = new();
+    internal readonly List<Light> lights = new();
+    internal readonly List<ParticleSystem> particleSystems = new();
+    private Mesh? particleQuad;
+
+    /// <summary>The window's renderer, when there is one (null headless).</summary>
+    public static IRenderDevice? Device { get; set; }
+
+    public static RenderWorld Of(World world) => world.GetOrAddSystem<RenderWorld>();
+
+    /// <summary>Size of the window's drawing area in pixels (kept by the host; 1280 × 720 headless).</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<Light> Lights => lights;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
+
+    /// <summary>The quad particles are drawn with (faces -Z, turned towards the camera per particle).</summary>
+    public Mesh ParticleQuad => particleQuad ??= MeshBuilder.Quad();
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].GameObject.CompareTag(Camera.MAIN_CAMERA_TAG)) return cameras[i];
+            return null;
+        }
+    }
+
+    #region Registration
+
+    internal void Add(Renderer r) => Add(renderers, r, ref r.registryIndex);
+    internal void Remove(Renderer r) => Remove(renderers, r, ref r.registryIndex, static (x, i) => x.registryIndex = i);
+    internal void Add(Camera c) => Add(cameras, c, ref c.registryIndex);
+    internal void Remove(Camera c) => Remove(cameras, c, ref c.registryIndex, static (x, i) => x.registryIndex = i);
+    internal void Add(Light l) => Add(lights, l, ref l.registryIndex);
+    internal void Remove(Light l) => Remove(lights, l, ref l.registryIndex, static (x, i) => x.registryIndex = i);
+    internal void Add(ParticleSystem p) => Add(particleSystems, p, ref p.registryIndex);
+    internal void Remove(ParticleSystem p) => Remove(particleSystems, p, ref p.registryIndex, static (x, i) => x.registryIndex = i);
+
+    private static void Add<T>(List<T> list, T item, ref int index)
+    {
+        if (index >= 0 && index < list.Count && ReferenceEquals(list[index], item)) return;
+        index = list.Count;
+        list.Add(item);
+    }
+
+    // swap with the last: order is not kept, draws are sorted anyway
+    private static void Remove<T>(List<T> list, T item, ref int index, Action<T, int> setIndex)
+    {
+        if (index < 0 || index >= list.Count || !ReferenceEquals(list[index], item)) { index = -1; return; }
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            list[index] = list[last];
+            setIndex(list[index], index);
+        }
+        list.RemoveAt(last);
+        index = -1;
+    }
+
+    #endregion
+
+    /// <summary>Enabled cameras by ascending depth (stable for equal depths); fills the given list.</summary>
+    public void GetCamerasByDepth(List<Camera> into)
+    {
+        into.Clear();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int at = into.Count;
+            while (at > 0 && (into[at - 1].Depth > c.Depth || (into[at - 1].Depth == c.Depth && into[at - 1].InstanceId > c.InstanceId))) at--;
+            into.Insert(at, c);
+        }
+    }
+
+    /// <summary>Fills a draw list with what this camera sees.</summary>
+    public void BuildDrawList(Camera camera, DrawList list)
+    {
+        list.Clear();
+        Vector3 eye = camera.Transform.Position;
+        Vector3 forward = camera.Transform.Forward;
+        var frustum = new Frustum(camera);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer r) continue;
+            if (!camera.ShowsLayer(r.GameObject.Layer)) continue;
+            var mesh = r.CurrentMesh;
+            if (mesh is null || mesh.VertexCount == 0) continue;
+            int slots = Math.Min(r.MaterialCount, mesh.SubMeshCount);
+            if (slots == 0) continue;
+            var t = r.Transform;
+            Matrix4x4 m = t.LocalToWorldMatrix;
+            if (!frustum.MayContain(m, mesh.Bounds)) continue;
+            float distance = Vector3.Dot(t.Position - eye, forward);
+            for (int s = 0; s < slots; s++)
+            {
+                var mat = r.GetSharedMaterial(s);
+                if (mat is null || mesh.GetTriangles(s).Length == 0) continue;
+                list.Add(mesh, mat, s, m, r.Tint, distance);
+            }
+        }
+
+        Quaternion facing = camera.Transform.Rotation;
+        for (int i = 0; i < particleSystems.Count; i++)
+        {
+            var ps = particleSystems[i];
+            if (ps.ParticleCount == 0 || ps.material is null || !camera.ShowsLayer(ps.GameObject.Layer)) continue;
+            var parts = ps.Particles;
+            float distance = Vector3.Dot(ps.Transform.Position - eye, forward);
+            list.AddMany(ParticleQuad, ps.material, parts.Length, distance, out var transforms, out var colors);
+            for (int p = 0; p < parts.Length; p++)
+            {
+                float size = ps.SizeOf(parts[p]);
+                transforms[p] = Matrix4x4.TRS(parts[p].position, facing, new Vector3(size, size, size));
+                colors[p] = ps.ColorOf(parts[p]);
+            }
+        }
+        list.Finish();
+    }
+}

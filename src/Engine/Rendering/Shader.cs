@@ -1,0 +1,79 @@
+namespace Vornak.Engine;
+
+/// <summary>
+/// A shader by name ("lit", "dissolve", "ghost", "unlit", "sky", "particles"); the renderer loads the program
+/// from assets/shaders. Property names map to process-wide ids through <see cref="PropertyToID"/>.
+/// </summary>
+public sealed class Shader
+{
+    private static readonly object gate = new();
+    private static readonly Dictionary<string, Shader> byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
+    private static readonly List<string> idNames = new();
+
+    private Shader(string name) => Name = name;
+
+    public string Name { get; }
+
+    /// <summary>Render queue materials of this shader start with (2000 opaque, 3000 transparent).</summary>
+    public int RenderQueue { get; set; } = (int)Engine.RenderQueue.GEOMETRY;
+
+    /// <summary>Set by the renderer: false when the program failed to compile and the fallback draws instead.</summary>
+    public bool IsSupported { get; internal set; } = true;
+
+    /// <summary>The compiler's message when the program failed.</summary>
+    public string? CompileError { get; internal set; }
+
+    /// <summary>The shader of that name, made on first use.</summary>
+    public static Shader Find(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        lock (gate)
+        {
+            if (!byName.TryGetValue(name, out var s))
+            {
+                s = new Shader(name);
+                if (name is "ghost" or "particles") s.RenderQueue = (int)Engine.RenderQueue.TRANSPARENT;
+                byName.Add(name, s);
+            }
+            return s;
+        }
+    }
+
+    /// <summary>Every shader asked for so far.</summary>
+    public static Shader[] All { get { lock (gate) return byName.Values.ToArray(); } }
+
+    /// <summary>A stable id for a property name, the same for every material and shader in the process.</summary>
+    public static int PropertyToID(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (gate)
+        {
+            if (!ids.TryGetValue(name, out int id))
+            {
+                id = idNames.Count;
+                ids.Add(name, id);
+                idNames.Add(name);
+            }
+            return id;
+        }
+    }
+
+    /// <summary>The name behind an id, or null for an id never handed out.</summary>
+    public static string? PropertyName(int id)
+    {
+        lock (gate) return (uint)id < (uint)idNames.Count ? idNames[id] : null;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Common render queue values; lower draws first.</summary>
+public enum RenderQueue
+{
+    BACKGROUND = 1000,
+    GEOMETRY = 2000,
+    ALPHA_TEST = 2450,
+    TRANSPARENT = 3000,
+    OVERLAY = 4000,
+}

@@ -1,0 +1,47 @@
+using Vornak.Engine;
+using Vornak.Engine.Raylib;
+
+namespace Vornak;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = new HostOptions();
+        Func<int>? mode = null;
+        bool help = false, testScene = false;
+        var cli = new CommandLine()
+            .Value("--screenshot", "FILE", "write the last frame as a PNG and exit (after --frames, default 60)", v => options.ScreenshotPath = v)
+            .Value("--frames", "N", "stop after N frames", v => options.Frames = CommandLine.ParseInt(v, 1))
+            .Switch("--fullscreen", "start in fullscreen", () => options.Fullscreen = true)
+            .Switch("--no-vsync", "do not wait for the display's refresh", () => options.VSync = false)
+            .Switch("--check-shaders", "compile every shader and exit non-zero on a failure", () => mode = () => ShaderCheck.Run())
+            .Value("--check-png", "FILE", "exit non-zero unless FILE is a PNG of more than one colour", v => mode = () => PngCheck.Run(v))
+            .Switch("--test-scene", "open the renderer's test scene (build index 0)", () => testScene = true)
+            .Switch("--help", "show this text", () => help = true);
+        var play = new PlayLaunch();
+        play.AddSwitches(cli);
+        if (!cli.Parse(args, out string? error) || help)
+        {
+            if (error is not null) Console.Error.WriteLine(error);
+            Console.Error.Write(cli.Usage("Vornak"));
+            return help && error is null ? 0 : 2;
+        }
+        if (options.ScreenshotPath is not null && options.Frames == 0) options.Frames = 60;
+        // a mode that needs a window checks for a display itself
+        if (mode is not null) return mode();
+
+        if (!Display.IsAvailable())
+        {
+            Console.Error.WriteLine(Display.NO_DISPLAY_MESSAGE);
+            return 3;
+        }
+
+        var world = new World();
+        world.Scenes.Register(0, TestScene.NAME, TestScene.Build);
+        // the play scene on the shipped maps; the renderer's test scene when there are none
+        world.Scenes.LoadSceneImmediately(!testScene && play.Install(world) ? PersistentInfos.PLAY_SCENE : 0);
+        using var host = new RaylibHost(world, options);
+        return host.Run();
+    }
+}
