@@ -35,6 +35,7 @@ public static partial class Tiles
     #region Play hooks
 
     // Interactive behaviour of the tiles; each receives the template root (or the part named).
+    static partial void AddGroundLogic(GameObject tile, GameAssets assets);
     static partial void AddStartLogic(GameObject tile, GameAssets assets);
     static partial void AddEndLogic(GameObject tile, GameAssets assets);
     static partial void AddBreakableLogic(GameObject tile, TileVariant mode, TileVariant duration, GameAssets assets);
@@ -128,6 +129,7 @@ public static partial class Tiles
     {
         var go = Template(world, "Ground");
         TileLooks.Slab(go, TileLooks.GroundColor);
+        AddGroundLogic(go, a);
         return Define("Ground", go, 1, a.basicsGroup, 0, "1", a.groundLayer);
     }
 
@@ -276,6 +278,7 @@ public static partial class Tiles
         var go = Template(world, "Timed");
         var ground = Child(go, "Ground", Vector3.Zero);
         TileLooks.Slab(ground, TileLooks.TimedColor);
+        AddGroundLogic(ground, a);
         var warning = Child(go, "Warning", new Vector3(0f, 0.52f, 0f));
         TileLooks.Box(warning, new Vector3(0.9f, 0.02f, 0.9f), Vector3.Zero, TileLooks.WarningColor);
         warning.SetActive(false);

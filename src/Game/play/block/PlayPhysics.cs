@@ -1,0 +1,39 @@
+using Vornak.Engine;
+
+namespace Vornak;
+
+/// <summary>
+/// The block's and tiles' physics queries in one place. Every cast ignores triggers: deadly zones are
+/// felt through their trigger callbacks, never as ground or as walls.
+/// </summary>
+internal static class PlayPhysics
+{
+    public static int MaskOf(string layer) => LayerMask.GetMask(layer);
+
+    public static int LayerIndex(string layer) => LayerMask.NameToLayer(layer);
+
+    public static bool Raycast(World world, Vector3 origin, Vector3 dir, float distance, int mask, out RaycastHit hit)
+        => PhysicsWorld.Of(world).Raycast(origin, dir, out hit, distance, mask, QueryTriggerInteraction.IGNORE);
+
+    public static bool SphereCast(World world, Vector3 origin, float radius, Vector3 dir, float distance, int mask, out RaycastHit hit)
+        => PhysicsWorld.Of(world).SphereCast(origin, radius, dir, out hit, distance, mask, QueryTriggerInteraction.IGNORE);
+
+    public static void SetKinematic(Rigidbody? rb, bool kinematic)
+    {
+        if (!rb) return;
+        if (kinematic && !rb!.IsKinematic)
+        {
+            // a body brought back from a fall must not keep its old speed
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+        rb!.IsKinematic = kinematic;
+    }
+
+    public static bool IsKinematic(Rigidbody? rb) => !rb || rb!.IsKinematic;
+
+    public static void AddImpulseAt(Rigidbody? rb, Vector3 impulse, Vector3 position)
+    {
+        if (rb) rb!.AddForceAtPosition(impulse, position, ForceMode.IMPULSE);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Collections;
+using Vornak.Engine;
+
+namespace Vornak;
+
+/// <summary>
+/// The block's looks, as the block and its tiles drive them. The effects component implements it and
+/// fills in <see cref="Player.playerEffects"/>; every caller skips the looks while that is unset.
+/// </summary>
+public interface IPlayerEffects
+{
+    /// <summary>Intact look at once.</summary>
+    void CleanDeath();
+
+    void DieAnimation(bool falling, bool fromDamage);
+
+    IEnumerator RespawnAnimation();
+
+    IEnumerator ExplodedView();
+
+    IEnumerator RestorePosition();
+
+    IEnumerator TeleportStartEffect();
+
+    IEnumerator TeleportEndEffect();
+
+    void BreakableGroundEffect(Vector3 pos);
+}
+
+/// <summary>What the block hands to the attempt recorder: every roll request, every swap, every new start.</summary>
+public interface IReplayRecorder
+{
+    /// <summary>Stamps and appends an event (the recorder makes the time and position relative).</summary>
+    void AddEvent(ReplayEvent e);
+
+    /// <summary>Starts a new attempt; called by the respawn of a whole block.</summary>
+    void StartNewReplay();
+}
+
+/// <summary>
+/// Where the block finds the scene's attempt recorder. The replay manager sets <see cref="Instance"/>
+/// at creation; a destroyed recorder counts as none.
+/// </summary>
+/// <remarks>Kept per thread: the game has one main thread, and tests run worlds side by side.</remarks>
+public static class ReplayRecorder
+{
+    [ThreadStatic] private static IReplayRecorder? instance;
+
+    public static IReplayRecorder? Instance
+    {
+        get => instance is EngineObject o && !o ? null : instance;
+        set => instance = value;
+    }
+}
+
+/// <summary>
+/// The camera rig as the block sees it: which way "forward" currently is. The rig component on the
+/// object of <see cref="Player.cameraFocusRef"/> implements it.
+/// </summary>
+public interface ICameraYawSource
+{
+    /// <summary>The rig's flat rotation as Euler angles in degrees.</summary>
+    Vector3 TargetFlatRotation { get; }
+
+    /// <summary>Raised with the rig's new flat rotation whenever it turns.</summary>
+    GameEvent<Quaternion> CamRotationChanged { get; }
+}

@@ -1,0 +1,429 @@
+using System.Collections;
+using Vornak.Engine;
+using Vornak.Engine.Input;
+
+namespace Vornak;
+
+/// <summary>
+/// The block the player rolls: a 1×1×2 box that stands on one cell or lies across two and tips over
+/// one bottom edge per move. With <see cref="isHalf"/> set it drives one cube of a split block.
+/// </summary>
+/// <remarks>
+/// The level flow runs <see cref="Move"/> once per queued move and waits for it; the tile logic on the
+/// same object reads <see cref="moving"/>, <see cref="dead"/>, <see cref="standing"/> and the owner
+/// lists every physics step. Main thread only.
+/// </remarks>
+public sealed partial class Player : Component
+{
+    public const string GAME_ACTION_MAP = "Game";
+    public const string GROUND_LAYER = "Default";
+    public const string PLAYER_LAYER = "Player";
+
+    public BoxCollider? collider;
+    public Rigidbody? rigidbody;
+    /// <summary>Pending moves as world directions along the grid axes.</summary>
+    public Queue<Vector3> moves = new();
+    public InputActionAsset? controls;
+    /// <summary>Seconds per roll.</summary>
+    public float moveDuration = 1f;
+    /// <summary>Owners that currently forbid the block's death.</summary>
+    public List<Component> immortal = new();
+    public bool standing = true;
+    /// <summary>Owners that currently forbid moves, swaps, completion and fusion.</summary>
+    public List<Component> freeze = new();
+    public bool moving;
+    public bool dead;
+    public bool isHalf;
+    public GameEvent? playerMoved;
+    public GameEvent? playerDied;
+    public GameEvent? playerRespawn;
+    public GameObject? halfPrefab;
+    public GameObject? playerPrefab;
+    public PlayerReference? activePlayerRef;
+    public GameObjectCollection? halfPlayerCollection;
+    public GameObjectVariable? cameraFocusRef;
+    public GameObject? activeHalfEffect;
+    /// <summary>The block's looks; filled in by the effects component, may stay unset.</summary>
+    public IPlayerEffects? playerEffects;
+    public ICameraYawSource? camFocus;
+    /// <summary>Yaw of the camera, applied to every queued move.</summary>
+    public Quaternion moveOffset = Quaternion.Identity;
+    public Vector3 startScale = Vector3.One;
+    public int groundLayerMask;
+    public int groundOrPlayerMask;
+    public int playerLayer;
+    public RaycastHit hit;
+    public TileLogicOnPlayer? tileLogic;
+    public InputActionMap? GameActionMap;
+
+    // cached once so subscribing and unsubscribing allocates nothing
+    internal Action<InputCallbackContext>? moveUpHandler, moveDownHandler, moveLeftHandler, moveRightHandler, otherHalfHandler, suicideHandler;
+    private Action<Quaternion>? camRotationHandler;
+    private bool inputSubscribed;
+
+    private static readonly List<InteractiveTile> noTiles = new();
+
+    #region Lifecycle
+
+    protected override void Awake()
+    {
+        collider = GetComponent<BoxCollider>();
+        rigidbody = GetComponent<Rigidbody>();
+        tileLogic = GetComponent<TileLogicOnPlayer>();
+        startScale = Transform.LocalScale;
+        groundLayerMask = PlayPhysics.MaskOf(GROUND_LAYER);
+        playerLayer = PlayPhysics.LayerIndex(PLAYER_LAYER);
+        groundOrPlayerMask = groundLayerMask | PlayPhysics.MaskOf(PLAYER_LAYER);
+
+        moveUpHandler = _ => OnMoveUp();
+        moveDownHandler = _ => OnMoveDown();
+        moveLeftHandler = _ => OnMoveLeft();
+        moveRightHandler = _ => OnMoveRight();
+        otherHalfHandler = _ => OnControlOtherHalfPlayer();
+        suicideHandler = _ => OnSuicide();
+        camRotationHandler = r => moveOffset = r;
+    }
+
+    protected override void OnCloned(CloneMap map)
+    {
+        // a queue is not copied per instance by the engine
+        moves = new Queue<Vector3>(moves);
+    }
+
+    protected override void OnEnable()
+    {
+        if (controls is not null)
+        {
+            controls.Enable();
+            GameActionMap = controls.FindActionMap(GAME_ACTION_MAP);
+            GameActionMap?.Enable();
+        }
+        PlayerInputBinding.Subscribe(this, GameActionMap);
+        inputSubscribed = true;
+
+        UpdateStanding();
+        freeze.Clear();
+        PlayPhysics.SetKinematic(rigidbody, true);
+        if (collider) collider!.Enabled = true;
+        Transform.DOKill();
+        dead = false;
+
+        if (isHalf)
+        {
+            var other = GetOtherHalf();
+            if (other && other!.IsActiveAndEnabled)
+            {
+                // the half enabled first keeps control
+                Enabled = false;
+                if (activeHalfEffect) activeHalfEffect!.SetActive(false);
+                return;
+            }
+            if (activeHalfEffect) activeHalfEffect!.SetActive(true);
+        }
+
+        if (activePlayerRef is not null) activePlayerRef.Value = this;
+        CleanPosition(false);
+    }
+
+    protected override void OnDisable()
+    {
+        if (inputSubscribed)
+        {
+            PlayerInputBinding.Unsubscribe(this, GameActionMap);
+            inputSubscribed = false;
+        }
+        if (isHalf && activeHalfEffect) activeHalfEffect!.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        var rig = cameraFocusRef?.Value;
+        if (!rig) return;
+        camFocus = FindYawSource(rig!);
+        if (camFocus is null) return;
+        camFocus.CamRotationChanged.AddListener(camRotationHandler!);
+        moveOffset = Quaternion.Euler(camFocus.TargetFlatRotation);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (camFocus is not null && camRotationHandler is not null) camFocus.CamRotationChanged.RemoveListener(camRotationHandler);
+    }
+
+    private static ICameraYawSource? FindYawSource(GameObject rig) => rig.GetComponent<ICameraYawSource>();
+
+    #endregion
+
+    #region Input callbacks
+
+    public void OnMoveUp() => MoveAction(Vector3.Forward);
+    public void OnMoveDown() => MoveAction(Vector3.Back);
+    public void OnMoveLeft() => MoveAction(Vector3.Left);
+    public void OnMoveRight() => MoveAction(Vector3.Right);
+    public void OnControlOtherHalfPlayer() => SwapAction();
+
+    #endregion
+
+    #region Move queue
+
+    /// <summary>Queues a camera-relative move; dropped while an owner holds <see cref="freeze"/> or the component is disabled.</summary>
+    public void MoveAction(Vector3 dir)
+    {
+        if (freeze.Count != 0 || !Enabled) return;
+        moves.Enqueue(SnapToAxis(moveOffset * dir));
+    }
+
+    public bool HasMovesToPlay() => moves.Count > 0;
+
+    public void ClearMoves() => moves.Clear();
+
+    // the camera yaw is never exactly a multiple of 90 in floats; moves must stay on the grid axes
+    internal static Vector3 SnapToAxis(Vector3 v)
+    {
+        float ax = MathF.Abs(v.x), ay = MathF.Abs(v.y), az = MathF.Abs(v.z);
+        if (ax < 1e-6f && ay < 1e-6f && az < 1e-6f) return Vector3.Zero;
+        if (ax >= ay && ax >= az) return new Vector3(MathF.Sign(v.x), 0f, 0f);
+        if (az >= ay) return new Vector3(0f, 0f, MathF.Sign(v.z));
+        return new Vector3(0f, MathF.Sign(v.y), 0f);
+    }
+
+    #endregion
+
+    #region Rolling
+
+    /// <summary>Plays the next queued move, then the fall test (skipped in the editor's painting mode).</summary>
+    public IEnumerator Move(bool mapCreationMode)
+    {
+        if (moves.Count == 0) yield break;
+        Vector3 move = moves.Dequeue();
+        yield return PlayMove(move);
+        if (!mapCreationMode && GameObject.ActiveInHierarchy) FallIfNeeded(move);
+    }
+
+    /// <summary>Records, tests and plays one roll; a refused roll only tilts.</summary>
+    public IEnumerator PlayMove(Vector3 move)
+    {
+        // recorded before the test: refused moves belong to the attempt too
+        ReplayRecorder.Instance?.AddEvent(new ReplayEvent { pos = Transform.Position, move = move });
+
+        if (!CanMove(move))
+        {
+            yield return CantMoveAnim(move);
+            yield break;
+        }
+
+        Vector3 pivot = ClosestPointOnCollider(Transform.Position + 2f * move - 2f * Vector3.Up);
+        Vector3 axis = Vector3.Cross(Vector3.Up, move);
+        Vector3 localPivot = Transform.InverseTransformPoint(pivot);
+        moving = true;
+        float angle = 0f;
+        float speed = moveDuration > 0f ? 90f / moveDuration : float.PositiveInfinity;
+        do
+        {
+            float before = angle;
+            angle = MathF.Min(90f, angle + speed * Time.Delta);
+            // the pivot is read back each frame: a tile carrying the block moves it meanwhile
+            Transform.RotateAround(Transform.TransformPoint(localPivot), axis, angle - before);
+            yield return null;
+        } while (angle < 90f);
+
+        yield return WaitForFixedUpdate.Instance;
+        UpdateStanding();
+        moving = false;
+        playerMoved?.Raise();
+        yield return WaitForFixedUpdate.Instance;
+    }
+
+    /// <summary>Whether the roll is free of ground: sphere casts of radius 0.499 along the move.</summary>
+    public bool CanMove(Vector3 move)
+    {
+        const float r = 0.499f;
+        Vector3 pos = Transform.Position;
+        if (isHalf) return !Cast(pos, r, move, 1f);
+
+        Vector3 halfUp = 0.5f * Transform.Up;
+        if (Cast(pos - halfUp, r, move, 1f)) return false;
+        if (Cast(pos + halfUp, r, move, 1f)) return false;
+
+        if (standing)
+            return !Cast(pos - 0.5f * Vector3.Up, r, move, 2f) && !Cast(pos + 0.5f * Vector3.Up, r, move, 2f);
+
+        if (MathF.Abs(Vector3.Dot(move, Transform.Up)) <= 0.9f) return true;
+
+        if (Cast(pos + Vector3.Up - move, r, move, 2f)) return false;
+        return !Cast(pos - 0.5f * move, r, Vector3.Up, 1f);
+    }
+
+    private bool Cast(Vector3 origin, float radius, Vector3 dir, float distance)
+        => PlayPhysics.SphereCast(World, origin, radius, dir, distance, groundLayerMask, out hit);
+
+    /// <summary>The refused-move tilt: 10 degrees over the edge and back, ending in the exact pose it began with.</summary>
+    public IEnumerator CantMoveAnim(Vector3 move)
+    {
+        Vector3 pivot = ClosestPointOnCollider(Transform.Position + 2f * move - 2f * Vector3.Up);
+        Vector3 axis = Vector3.Cross(Vector3.Up, move);
+        Quaternion savedRotation = Transform.LocalRotation;
+        Vector3 savedPosition = Transform.LocalPosition;
+        Vector3 localPivot = Transform.InverseTransformPoint(pivot);
+        moving = true;
+        float phase = 0.2f * moveDuration;
+
+        float start = Time.Now;
+        while (Time.Now - start < phase)
+        {
+            Transform.SetLocalPositionAndRotation(savedPosition, savedRotation);
+            Transform.RotateAround(Transform.TransformPoint(localPivot), axis, Mathf.Clamp01((Time.Now - start) / phase) * 10f);
+            yield return null;
+        }
+
+        start = Time.Now;
+        while (true)
+        {
+            Transform.SetLocalPositionAndRotation(savedPosition, savedRotation);
+            if (Time.Now - start >= phase) break;
+            Transform.RotateAround(Transform.TransformPoint(localPivot), axis, Mathf.Clamp01(1f - (Time.Now - start) / phase) * 10f);
+            yield return null;
+        }
+
+        moving = false;
+        // the tiles still under the block are met again on the next step
+        tileLogic?.ClearInteractedWith(noTiles);
+        yield return WaitForFixedUpdate.Instance;
+    }
+
+    /// <summary>The point of the block's box closest to <paramref name="target"/>.</summary>
+    public Vector3 ClosestPointOnCollider(Vector3 target)
+    {
+        Vector3 center = collider ? collider!.Center : Vector3.Zero;
+        Vector3 half = 0.5f * (collider ? collider!.Size : new Vector3(1f, isHalf ? 1f : 2f, 1f));
+        Vector3 local = Transform.InverseTransformPoint(target) - center;
+        local = new Vector3(Mathf.Clamp(local.x, -half.x, half.x), Mathf.Clamp(local.y, -half.y, half.y), Mathf.Clamp(local.z, -half.z, half.z));
+        return Transform.TransformPoint(local + center);
+    }
+
+    #endregion
+
+    #region Falling and death
+
+    /// <summary>Falls when the ground under the block is missing; nothing while an owner holds <see cref="immortal"/>.</summary>
+    public void FallIfNeeded(Vector3 move)
+    {
+        if (immortal.Count != 0) return;
+        Vector3 pos = Transform.Position;
+        if (standing)
+        {
+            if (!Ray(pos, 1.3f, groundLayerMask)) Fall(move);
+            return;
+        }
+        if (!isHalf)
+        {
+            Vector3 halfUp = 0.5f * Transform.Up;
+            // both rays always run: a block over the void on both sides gets two impulses, as designed
+            if (!Ray(pos - halfUp, 0.8f, groundLayerMask)) Fall(move);
+            if (!Ray(pos + halfUp, 0.8f, groundLayerMask)) Fall(move);
+            return;
+        }
+        // a half may rest on the other half
+        if (!Ray(pos, 0.8f, groundOrPlayerMask)) Fall(move);
+    }
+
+    private bool Ray(Vector3 origin, float length, int mask)
+        => PlayPhysics.Raycast(World, origin, Vector3.Down, length, mask, out hit);
+
+    /// <summary>Lets the block drop, tipping it over the edge it left, and kills it.</summary>
+    public void Fall(Vector3 move)
+    {
+        Log.Info("Fall", this);
+        PlayPhysics.SetKinematic(rigidbody, false);
+        PlayPhysics.AddImpulseAt(rigidbody, 100f * Vector3.Down, Transform.Position + move);
+        Die(true, false);
+    }
+
+    /// <summary>Kills the block once; a split block raises <see cref="playerDied"/> once, from the half that died first.</summary>
+    public void Die(bool falling, bool fromDamage)
+    {
+        if (immortal.Count != 0 || dead) return;
+        Log.Info("Dead at " + Transform.Position, this);
+        var parent = Transform.Parent;
+        Log.Info("With parent:" + (parent ? parent!.GameObject.Name : ""), parent ? parent!.GameObject : null);
+
+        if (falling)
+        {
+            PlayPhysics.SetKinematic(rigidbody, false);
+            if (collider) collider!.Enabled = false;
+        }
+        dead = true;
+
+        if (isHalf)
+        {
+            var other = GetOtherHalf();
+            if (!other)
+            {
+                var active = activePlayerRef?.Value;
+                if (active && active != this)
+                {
+                    active!.Die(falling, fromDamage);
+                    return;
+                }
+                // no one else to carry the death: report it here, or the level would never restart
+                playerDied?.Raise();
+            }
+            else
+            {
+                if (!other!.dead)
+                {
+                    other.Die(false, false);
+                    playerDied?.Raise();
+                }
+            }
+        }
+        else
+        {
+            playerDied?.Raise();
+        }
+
+        playerEffects?.DieAnimation(falling, fromDamage);
+    }
+
+    public bool IsFalling() => !PlayPhysics.IsKinematic(rigidbody);
+
+    #endregion
+
+    #region Grid
+
+    /// <summary>Puts an idle block exactly on the grid over the tile under it.</summary>
+    public void CleanPosition(bool inEditor)
+    {
+        if (moving)
+        {
+            Log.Error("Should not clean position while moving. Not cleaning", this);
+            return;
+        }
+        Vector3 pos = Transform.Position;
+        if (!Ray(pos, 1.1f, groundLayerMask)) return;
+        var tileObject = hit.GameObject!;
+        if (inEditor && tileObject.GetComponentInChildren<KillOnCollision>(true) is not null) return;
+
+        UpdateStanding();
+        Vector3 t = tileObject.Transform.Position;
+        Vector3 result;
+        if (standing) result = new Vector3(t.x, t.y + 1.5f, t.z);
+        else if (isHalf) result = new Vector3(t.x, t.y + 1f, t.z);
+        else
+        {
+            Vector3 up = Transform.Up;
+            if (Ray(pos + 0.5f * up, 1.1f, groundLayerMask))
+            {
+                Vector3 t2 = hit.GameObject!.Transform.Position;
+                result = new Vector3(t2.x - 0.5f * up.x, t.y + 1f, t2.z - 0.5f * up.z);
+            }
+            else result = new Vector3(pos.x, t.y + 1f, pos.z);
+        }
+        Transform.SetPositionAndRotation(result, Map.RoundRotation(Transform.Rotation));
+    }
+
+    /// <summary>Standing is only for a whole block whose long axis is within the vertical.</summary>
+    public void UpdateStanding() => standing = !isHalf && MathF.Abs(Vector3.Dot(Transform.Up, Vector3.Up)) > 0.9f;
+
+    #endregion
+}

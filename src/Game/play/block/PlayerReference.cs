@@ -1,0 +1,10 @@
+using Vornak.Engine;
+
+namespace Vornak;
+
+/// <summary>The block or half under control. Setting it raises <see cref="Variable{T}.Changed"/>.</summary>
+public partial class PlayerReference : Variable<Player?>
+{
+    public PlayerReference() { }
+    public PlayerReference(string name) : base(name, null) { }
+}

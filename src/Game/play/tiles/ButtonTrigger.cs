@@ -1,0 +1,57 @@
+using System.Collections;
+using Vornak.Engine;
+
+namespace Vornak;
+
+/// <summary>A button: each arrival toggles its bool channel 0.2 s later. A map clean cancels pending toggles and switches the channel off.</summary>
+public sealed class ButtonTrigger : InteractiveTile
+{
+    public const float PRESS_DELAY = 0.2f;
+
+    public bool playerShouldBeStanding;
+    public GameEvent? onCleanMap;
+    public ButtonTileVariant? boolChannel;
+
+    private Action? cleanHandler;
+
+    // handlers belong to this instance: a copy must not reuse the original's
+    protected override void Awake() => cleanHandler = OnCleanMap;
+
+    protected override void OnCloned(CloneMap map)
+    {
+        cleanHandler = null;
+    }
+    private readonly WaitForSeconds pressDelay = new(PRESS_DELAY);
+
+    protected override void Start()
+    {
+        boolChannel = GetComponent<ButtonTileVariant>();
+        onCleanMap?.AddListener(cleanHandler!);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (cleanHandler is not null) onCleanMap?.RemoveListener(cleanHandler);
+    }
+
+    private void OnCleanMap()
+    {
+        StopAllCoroutines();
+        var channel = boolChannel?.selectedChannel;
+        if (channel is not null) channel.Value = false;
+    }
+
+    public override void OnPlayerOver(Player p)
+    {
+        base.OnPlayerOver(p);
+        if (!playerShouldBeStanding || p.standing) StartCoroutine(ActivateButtonOnNextFrame(p));
+    }
+
+    public IEnumerator ActivateButtonOnNextFrame(Player p)
+    {
+        yield return pressDelay;
+        StartUsingEffects(p);
+        var channel = boolChannel?.selectedChannel;
+        if (channel is not null) channel.Value = !channel.Value;
+    }
+}

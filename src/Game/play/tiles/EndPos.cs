@@ -1,0 +1,17 @@
+using Vornak.Engine;
+
+namespace Vornak;
+
+/// <summary>The end tile: a standing, unfrozen block on it completes the level.</summary>
+public sealed class EndPos : InteractiveTile
+{
+    public GameEvent? levelCompleted;
+
+    public override void OnPlayerOver(Player p)
+    {
+        base.OnPlayerOver(p);
+        if (!p.standing || p.freeze.Count != 0) return;
+        p.CleanPosition(false);
+        levelCompleted?.Raise();
+    }
+}

@@ -1,0 +1,40 @@
+using Vornak.Engine;
+
+namespace Vornak;
+
+/// <summary>Sets a whole list of bool channels to one value at every map clean, and once more at teardown.</summary>
+public sealed class ResetBoolVariablesOnEvent : Component
+{
+    public GameEvent? onClean;
+    public BoolVariableList? listToReset;
+    public bool defaultValue;
+
+    private Action? cleanHandler;
+
+    // handlers belong to this instance: a copy must not reuse the original's
+    protected override void Awake() => cleanHandler = Clean;
+
+    protected override void OnCloned(CloneMap map)
+    {
+        cleanHandler = null;
+    }
+
+    protected override void Start()
+    {
+        onClean?.AddListener(cleanHandler!);
+        Clean();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (cleanHandler is not null) onClean?.RemoveListener(cleanHandler);
+        Clean();
+    }
+
+    public void Clean()
+    {
+        if (listToReset is null) return;
+        foreach (var b in listToReset.bools)
+            if (b is not null) b.Value = defaultValue;
+    }
+}
