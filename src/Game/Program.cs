@@ -10,6 +10,7 @@ public static class Program
         var options = new HostOptions();
         Func<int>? mode = null;
         bool help = false, testScene = false;
+        string? sceneName = null;
         var cli = new CommandLine()
             .Value("--screenshot", "FILE", "write the last frame as a PNG and exit (after --frames, default 60)", v => options.ScreenshotPath = v)
             .Value("--frames", "N", "stop after N frames", v => options.Frames = CommandLine.ParseInt(v, 1))
@@ -18,6 +19,8 @@ public static class Program
             .Switch("--check-shaders", "compile every shader and exit non-zero on a failure", () => mode = () => ShaderCheck.Run())
             .Value("--check-png", "FILE", "exit non-zero unless FILE is a PNG of more than one colour", v => mode = () => PngCheck.Run(v))
             .Switch("--test-scene", "open the renderer's test scene (build index 0)", () => testScene = true)
+            .Value("--scene", "NAME", "open the scene NAME (TestScene, ui-gallery, ...)", v => sceneName = v)
+            .Value("--language", "CODE", "show the game in language CODE (english, arabic, japanese, ...) without saving it", v => Localisation.LanguageChoiceComponent.StartLanguage = v)
             .Switch("--help", "show this text", () => help = true);
         var play = new PlayLaunch();
         play.AddSwitches(cli);
@@ -39,9 +42,18 @@ public static class Program
 
         var world = new World();
         world.Scenes.Register(0, TestScene.NAME, TestScene.Build);
+        world.Scenes.Register(UiGallery.BUILD_INDEX, UiGallery.NAME, UiGallery.Build);
+        LanguageDemo.Register(world.Scenes);
         // the play scene on the shipped maps; the renderer's test scene when there are none
-        world.Scenes.LoadSceneImmediately(!testScene && play.Install(world) ? PersistentInfos.PLAY_SCENE : 0);
+        int start = !testScene && play.Install(world) ? PersistentInfos.PLAY_SCENE : 0;
+        if (sceneName is not null && (start = world.Scenes.IndexOf(sceneName)) < 0)
+        {
+            Console.Error.WriteLine($"Unknown scene \"{sceneName}\" (try {TestScene.NAME} or {UiGallery.NAME})");
+            return 2;
+        }
+        world.Scenes.LoadSceneImmediately(start);
         using var host = new RaylibHost(world, options);
+        RaylibUI.Attach(host);
         return host.Run();
     }
 }

@@ -1,0 +1,439 @@
+using Vornak.Engine;
+using Vornak.Engine.Input;
+using Vornak.Engine.UI;
+
+namespace Vornak;
+
+/// <summary>
+/// What every load of the play scene shares for the whole run: the run's assets, the input actions, the
+/// block templates, the replay lists, the services beyond the scene and the command-line choices.
+/// </summary>
+public sealed class PlayRun
+{
+    public GameAssets assets;
+    public InputActionAsset controls;
+    public PlayerAssets playerAssets;
+    public GameObject blockTemplate;
+    public GameObject halfTemplate;
+    /// <summary>The batch of attempts on the current map.</summary>
+    public ReplayList mapReplays = new("mapReplays");
+    /// <summary>The replay scene's playlist.</summary>
+    public ReplayList runtimeReplayList = new("runtimeReplayList");
+    public PlayServices services = new();
+    /// <summary>The player's touch input choice: 1 = joystick, anything else = arrow buttons.</summary>
+    public IntVariable inputMethod = new("inputMethod");
+    /// <summary>"--save-last-replay": the replay of each completion is written there.</summary>
+    public string? saveLastReplayFolder;
+    /// <summary>The scene built last, for tools and tests.</summary>
+    public PlayScene.Refs? scene;
+
+    /// <summary>The run's shared play assets in <paramref name="world"/>; the catalogue is built unless given.</summary>
+    public static PlayRun Create(World world, GameAssets? assets = null, float moveDuration = PlayerTemplates.MOVE_DURATION)
+    {
+        assets ??= GameAssets.Create(world);
+        var controls = Bindings.CreateControls();
+        var pa = PlayerAssets.From(assets);
+        pa.controls = controls;
+        pa.cameraFocus = new GameObjectVariable("cameraFocus");
+        var (block, half) = PlayerTemplates.Create(world, pa, moveDuration);
+        PlayScene.AddBlockLooks(block, new Vector3(1f, 2f, 1f));
+        PlayScene.AddBlockLooks(half, Vector3.One);
+        var run = new PlayRun
+        {
+            assets = assets,
+            controls = controls,
+            playerAssets = pa,
+            blockTemplate = block,
+            halfTemplate = half,
+        };
+        InputSystem.Current?.AddAsset(controls);
+        return run;
+    }
+
+    private sealed class SeriesFile
+    {
+        public Series[]? series;
+    }
+
+    private sealed class Series
+    {
+        public string? id;
+        public string? title;
+        public string[]? maps;
+    }
+
+    /// <summary>
+    /// Makes the maps of <paramref name="folder"/> the runtime map list, starting at its first map: the
+    /// official series in the order of "official/series.json" when the folder has one, else every file of
+    /// the folder by ordinal name order. A file that can't be read is reported and left out; false when no
+    /// map could be read, and the list is then left as it was.
+    /// </summary>
+    public bool LoadMapsFromFolder(string folder)
+    {
+        var files = new List<string>();
+        string seriesPath = Path.Combine(folder, "official", "series.json");
+        try
+        {
+            if (File.Exists(seriesPath))
+            {
+                if (Json.TryFromJson<SeriesFile>(File.ReadAllText(seriesPath), out var read, out string why) && read?.series is not null)
+                {
+                    foreach (var serie in read.series)
+                        foreach (var m in serie?.maps ?? Array.Empty<string>())
+                            if (!string.IsNullOrEmpty(m)) files.Add(Path.Combine(folder, "official", m));
+                }
+                else
+                {
+                    Log.Error($"Series list {seriesPath} can't be read: {why}");
+                }
+            }
+            if (files.Count == 0 && Directory.Exists(folder))
+            {
+                var top = Directory.GetFiles(folder);
+                Array.Sort(top, StringComparer.Ordinal);
+                files.AddRange(top);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Map folder {folder} can't be read: {e.Message}");
+            return false;
+        }
+
+        var maps = new List<Map>();
+        foreach (var file in files)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Map file {file} can't be read: {e.Message}");
+                continue;
+            }
+            if (!Map.TryFromText(text, assets.tiles, out var map, out string error))
+            {
+                Log.Error($"Map file {file} is left out: {error}");
+                continue;
+            }
+            if (string.IsNullOrEmpty(map.name)) map.name = Path.GetFileNameWithoutExtension(file);
+            maps.Add(map);
+        }
+        if (maps.Count == 0)
+        {
+            Log.Error($"No playable map in {folder}");
+            return false;
+        }
+        assets.runtimeMapList.maps = maps.ToArray();
+        assets.runtimeMapList.index = 0;
+        return true;
+    }
+}
+
+/// <summary>
+/// The play scene (build index 1): the map builder, the block, the level flow, the recorder, the two
+/// cameras and the on-screen control panel.
+/// </summary>
+public static class PlayScene
+{
+    public const string NAME = "Play";
+
+    /// <summary>The parts of a built play scene.</summary>
+    public sealed class Refs
+    {
+        public GameManager gameManager;
+        public ReplayManager replayManager;
+        public MapSerializer mapSerializer;
+        public CameraFocus cameraFocus;
+        public CameraControllerVornak flyingCamera;
+        public Camera playerCamera;
+        public PhoneControls phoneControls;
+        public Canvas canvas;
+    }
+
+    /// <summary>Registers the play scene under its build index.</summary>
+    public static void Register(World world, PlayRun run)
+        => world.Scenes.Register(PersistentInfos.PLAY_SCENE, NAME, w => Build(w, run));
+
+    public static Refs Build(World world, PlayRun run)
+    {
+        var a = run.assets;
+        var pa = run.playerAssets;
+        world.GetOrAddSystem<InputPump>();
+        if (run.controls.System is null) InputSystem.Current?.AddAsset(run.controls);
+        SceneLooks(world);
+
+        var recorderGo = new GameObject("ReplayManager", world);
+        var recorder = recorderGo.AddComponent<ReplayManager>();
+        recorder.saveReplayFile = true;
+        recorder.mapReplays = run.mapReplays;
+        recorder.positionRelativeTo = a.startPosition;
+        recorder.account = run.services.account;
+
+        var serializer = a.CreateMapBuilder(world, pa.activePlayer);
+
+        var (rig, playerCamera) = CameraRig(world, run);
+        var flying = FreeCamera(world, run, playerCamera);
+        var (canvas, phone) = Panel(world, run, rig);
+        rig.camJoystick = phone.camJoystick;
+
+        var gmGo = new GameObject("GameManager", world);
+        var gm = gmGo.AddComponent<GameManager>();
+        gm.nextMap = run.controls.FindAction(Bindings.GAME_MAP + "/" + Bindings.NEXT_MAP);
+        gm.runtimeMapList = a.runtimeMapList;
+        gm.runtimeReplayList = run.runtimeReplayList;
+        gm.persistentInfos = a.persistentInfos;
+        gm.mapSerializer = serializer;
+        gm.player = pa.activePlayer;
+        gm.playerTemplate = run.blockTemplate;
+        gm.playerCameraFocus = rig;
+        gm.playerCamera = playerCamera.GameObject;
+        gm.flyingCamera = flying;
+        gm.levelCompleted = a.levelCompleted;
+        gm.playerDied = a.playerDied;
+        gm.cleanMap = a.cleanMap;
+        gm.mapLoaded = a.mapLoaded;
+        gm.startPosition = a.startPosition;
+        gm.services = run.services;
+        gm.saveLastReplayFolder = run.saveLastReplayFolder;
+
+        var refs = new Refs
+        {
+            gameManager = gm,
+            replayManager = recorder,
+            mapSerializer = serializer,
+            cameraFocus = rig,
+            flyingCamera = flying,
+            playerCamera = playerCamera,
+            phoneControls = phone,
+            canvas = canvas,
+        };
+        run.scene = refs;
+        return refs;
+    }
+
+    private static void SceneLooks(World world)
+    {
+        var settings = RenderSettings.Of(world);
+        settings.Skybox = new Material(Shader.Find("sky")) { Name = "Sky" };
+        settings.AmbientLight = new Color(0.42f, 0.45f, 0.55f);
+        var sun = new GameObject("Sun", world);
+        sun.Transform.Rotation = Quaternion.Euler(50f, -35f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.95f, 0.85f);
+        light.Intensity = 1.1f;
+        settings.Sun = light;
+    }
+
+    /// <summary>The block's visible box, as a child so that effects may swap it.</summary>
+    public static void AddBlockLooks(GameObject template, Vector3 size)
+    {
+        var skin = new GameObject("Skin", template.World);
+        skin.Transform.SetParent(template.Transform, false);
+        skin.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.BevelledBox(size, 0.08f);
+        skin.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("lit")) { Name = "Block", Color = new Color(0.95f, 0.55f, 0.2f) };
+    }
+
+    // rig (follows the block; pitch and yaw) → axis 10 units behind → tilt → camera
+    private static (CameraFocus rig, Camera camera) CameraRig(World world, PlayRun run)
+    {
+        var rigGo = new GameObject("CameraFocus", world);
+        var axis = new GameObject("CameraAxis", world);
+        axis.Transform.SetParent(rigGo.Transform, false);
+        axis.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+        var tilt = new GameObject("SmallRotation", world);
+        tilt.Transform.SetParent(axis.Transform, false);
+        var camGo = new GameObject("Player Camera", world) { Tag = Camera.MAIN_CAMERA_TAG };
+        camGo.Transform.SetParent(tilt.Transform, false);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+
+        var rig = rigGo.AddComponent<CameraFocus>();
+        var game = run.controls.FindActionMap(Bindings.GAME_MAP)!;
+        rig.rotateCameraLeft = game.FindAction(Bindings.ROTATE_CAMERA_LEFT);
+        rig.rotateCameraRight = game.FindAction(Bindings.ROTATE_CAMERA_RIGHT);
+        rig.rotateCameraUp = game.FindAction(Bindings.ROTATE_CAMERA_UP);
+        rig.rotateCameraDown = game.FindAction(Bindings.ROTATE_CAMERA_DOWN);
+        rig.player = run.playerAssets.activePlayer;
+        rig.onPlayerMove = run.playerAssets.playerMoved;
+        rig.cameraTransform = camGo.Transform;
+        rig.cameraAxis = axis.Transform;
+        rig.smallRotation = tilt.Transform;
+        run.playerAssets.cameraFocus!.Value = rigGo;
+        return (rig, cam);
+    }
+
+    private static CameraControllerVornak FreeCamera(World world, PlayRun run, Camera playerCamera)
+    {
+        var go = new GameObject("FlyingCamera", world);
+        var visible = new GameObject("Free Camera", world) { Tag = Camera.MAIN_CAMERA_TAG };
+        visible.Transform.SetParent(go.Transform, false);
+        visible.AddComponent<Camera>().FieldOfView = 50f;
+        visible.SetActive(false);
+        var pivot = new GameObject("Pivot", world);
+
+        var free = go.AddComponent<CameraControllerVornak>();
+        free.controls = run.controls;
+        free.playerCamera = playerCamera.Transform;
+        free.player = run.playerAssets.activePlayer;
+        free.pivot = pivot.Transform;
+        free.services = run.services;
+        // mouse deltas come in pixels: slower than a stick's unit range
+        free.rotationSpeed = 0.25f;
+        free.moveSpeed = 2f;
+        free.zoomSpeed = 60f;
+        free.touchInput = PlatformActivation.forceTouchControls;
+        return free;
+    }
+
+    private static (Canvas canvas, PhoneControls phone) Panel(World world, PlayRun run, CameraFocus rig)
+    {
+        var canvasGo = new GameObject("Canvas", world);
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<RectTransform>();
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1280, 720);
+
+        var root = Rect(world, "PhoneControls", canvasGo.Transform, Vector2.Zero, Vector2.Zero);
+        root.AnchorMin = Vector2.Zero;
+        root.AnchorMax = Vector2.One;
+        var platform = root.GameObject.AddComponent<PlatformActivation>();
+        // the desktop plays with keys and mouse unless the touch panel is asked for
+        platform.desktop = false;
+
+        var panel = Rect(world, "Panel", root.Transform, Vector2.Zero, Vector2.Zero);
+        panel.AnchorMin = Vector2.Zero;
+        panel.AnchorMax = Vector2.One;
+
+        // arrows, bottom right; the area around them catches near misses
+        var area = Rect(world, "Arrows", panel.Transform, new Vector2(-170f, 170f), new Vector2(300f, 300f), anchor: new Vector2(1f, 0f));
+        var catchImage = area.GameObject.AddComponent<Image>();
+        catchImage.Color = new Color(1f, 1f, 1f, 0.05f);
+        var up = ButtonAt(world, area.Transform, "Up", new Vector2(0f, 90f), "↑");
+        var down = ButtonAt(world, area.Transform, "Down", new Vector2(0f, -90f), "↓");
+        var left = ButtonAt(world, area.Transform, "Left", new Vector2(-90f, 0f), "←");
+        var right = ButtonAt(world, area.Transform, "Right", new Vector2(90f, 0f), "→");
+        var missed = area.GameObject.AddComponent<CatchMissedButtons>();
+        missed.buttonUp = up;
+        missed.buttonDown = down;
+        missed.buttonLeft = left;
+        missed.buttonRight = right;
+
+        // the joystick takes the same corner when the player chose it
+        var stickArea = Rect(world, "MoveJoystick", panel.Transform, new Vector2(-170f, 170f), new Vector2(300f, 300f), anchor: new Vector2(1f, 0f));
+        stickArea.GameObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.05f);
+        var moveStick = Joystick(world, stickArea);
+
+        // camera buttons, bottom left
+        var cams = Rect(world, "Camera", panel.Transform, new Vector2(170f, 130f), new Vector2(260f, 200f), anchor: new Vector2(0f, 0f));
+        var camLeft = ButtonAt(world, cams.Transform, "CamLeft", new Vector2(-80f, 0f), "⟲");
+        var camRight = ButtonAt(world, cams.Transform, "CamRight", new Vector2(80f, 0f), "⟳");
+        var camUp = ButtonAt(world, cams.Transform, "CamUp", new Vector2(0f, 60f), "⤒");
+        var camDown = ButtonAt(world, cams.Transform, "CamDown", new Vector2(0f, -60f), "⤓");
+
+        var swap = ButtonAt(world, panel.Transform, "Swap", new Vector2(-120f, -60f), "⇄", anchor: new Vector2(1f, 1f));
+        var kill = ButtonAt(world, panel.Transform, "Kill", new Vector2(-220f, -60f), "✖", anchor: new Vector2(1f, 1f));
+
+        var phone = root.GameObject.AddComponent<PhoneControls>();
+        phone.player = run.playerAssets.activePlayer;
+        phone.cameraFocus = rig;
+        phone.moveJoystick = moveStick;
+        phone.up = up;
+        phone.down = down;
+        phone.left = left;
+        phone.right = right;
+        phone.inputMethod = run.inputMethod;
+        phone.camLeft = camLeft;
+        phone.camRight = camRight;
+        phone.camUp = camUp;
+        phone.camDown = camDown;
+        phone.swap = swap;
+        phone.swapImage = swap.GetComponent<Image>();
+        phone.kill = kill;
+        phone.panel = panel.GameObject;
+        return (canvas, phone);
+    }
+
+    private static RectTransform Rect(World world, string name, Transform parent, Vector2 pos, Vector2 size, Vector2? anchor = null)
+    {
+        var go = new GameObject(name, world);
+        go.Transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>();
+        if (anchor.HasValue)
+        {
+            rt.AnchorMin = anchor.Value;
+            rt.AnchorMax = anchor.Value;
+        }
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = pos;
+        return rt;
+    }
+
+    private static Button ButtonAt(World world, Transform parent, string name, Vector2 pos, string label, Vector2? anchor = null)
+    {
+        var rt = Rect(world, name, parent, pos, new Vector2(80f, 80f), anchor);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = new Color(0.15f, 0.17f, 0.22f, 0.75f);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        var textRt = Rect(world, "Label", rt.Transform, Vector2.Zero, Vector2.Zero);
+        textRt.AnchorMin = Vector2.Zero;
+        textRt.AnchorMax = Vector2.One;
+        var text = textRt.GameObject.AddComponent<Text>();
+        text.raycastTarget = false;
+        text.fontSize = 40;
+        text.alignment = TextAnchor.MIDDLE_CENTER;
+        text.Value = label;
+        return button;
+    }
+
+    private static JoystickControl Joystick(World world, RectTransform area)
+    {
+        var bg = Rect(world, "Base", area.Transform, Vector2.Zero, new Vector2(180f, 180f));
+        var bgImage = bg.GameObject.AddComponent<Image>();
+        bgImage.raycastTarget = false;
+        var knob = Rect(world, "Knob", area.Transform, Vector2.Zero, new Vector2(80f, 80f));
+        var knobImage = knob.GameObject.AddComponent<Image>();
+        knobImage.raycastTarget = false;
+        var arrows = new Image?[4];
+        Vector2[] at = { new(0f, 110f), new(-110f, 0f), new(0f, -110f), new(110f, 0f) };
+        for (int i = 0; i < 4; i++)
+        {
+            var arrow = Rect(world, "Arrow" + i, area.Transform, at[i], new Vector2(30f, 30f));
+            arrows[i] = arrow.GameObject.AddComponent<Image>();
+            arrows[i]!.raycastTarget = false;
+        }
+        var stick = area.GameObject.AddComponent<JoystickControl>();
+        stick.joystickBg = bgImage;
+        stick.joystick = knobImage;
+        stick.arrows = arrows;
+        return stick;
+    }
+}
+
+/// <summary>
+/// Samples the input system once per frame when the host does not: the first frame in which another
+/// caller updated it hands the job over for good.
+/// </summary>
+public sealed class InputPump : WorldSystem
+{
+    private int lastCount = -1;
+    private bool external;
+
+    public override int Order => -1000;
+
+    protected override void FrameStart()
+    {
+        var input = InputSystem.Current;
+        if (input is null || external) return;
+        if (lastCount >= 0 && input.FrameCount != lastCount)
+        {
+            external = true;
+            return;
+        }
+        input.Update(World.Time.UnscaledNow);
+        lastCount = input.FrameCount;
+    }
+}

@@ -1,0 +1,181 @@
+using Vornak.Engine;
+using Vornak.Engine.Input;
+
+namespace Vornak;
+
+/// <summary>
+/// The player camera's rig: follows the block, turns in quarter turns, has three height levels, tilts
+/// a little with the camera joystick and pulls the camera in front of walls that would hide the block.
+/// Its yaw, raised through <see cref="camRotationChanged"/>, is the block's "forward".
+/// </summary>
+/// <remarks>
+/// Hierarchy: the rig (this) → <see cref="cameraAxis"/> → <see cref="smallRotation"/> → <see cref="cameraTransform"/>,
+/// the camera itself sitting on the local −z of its parent so that moving its local z brings it nearer.
+/// </remarks>
+public sealed class CameraFocus : Component, ICameraYawSource
+{
+    public InputAction? rotateCameraLeft, rotateCameraRight, rotateCameraUp, rotateCameraDown;
+    public PlayerReference? player;
+    /// <summary>The block's move event; the obstacle test runs on it.</summary>
+    public GameEvent? onPlayerMove;
+    public Transform? cameraTransform;
+    public float speed = 5f;
+    public Transform? cameraAxis;
+    public JoystickControl? camJoystick;
+    public Transform? smallRotation;
+    public float smallRotationAmount = 20f;
+    public int heightLevel;
+    public float heighLevelAngle = 40f;
+    public GameEvent<Quaternion> camRotationChanged = new("camRotationChanged");
+    /// <summary>x = pitch, y = yaw of the rig, Euler degrees.</summary>
+    public Vector3 targetRotation;
+    public Vector3 targetFlatRotation;
+    public bool hasFocus;
+    public Vector3 focus;
+
+    /// <summary>Length of the obstacle ray behind the block.</summary>
+    public const float OBSTACLE_RAY = 8f;
+    private const float CAMERA_DISTANCE = 10f;
+
+    private readonly RaycastHit[] hits = new RaycastHit[32];
+    private Tween rotationTween, moveTween;
+    private Action? findPosition;
+
+    public Vector3 TargetFlatRotation => targetFlatRotation;
+    public GameEvent<Quaternion> CamRotationChanged => camRotationChanged;
+
+    protected override void Start()
+    {
+        RotateUpwardCameraAction(1);
+        RotateRightCameraAction(1);
+        findPosition = FindPosition;
+        onPlayerMove?.AddListener(findPosition);
+        FindPosition();
+        rotateCameraLeft?.ActionMap.Enable();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (findPosition is not null) onPlayerMove?.RemoveListener(findPosition);
+    }
+
+    /// <summary>A quarter turn of the yaw either way; the stored angle keeps growing.</summary>
+    public void RotateRightCameraAction(int sign)
+    {
+        targetRotation.y += sign * 90f + 360f;
+        RefreshRotation();
+    }
+
+    /// <summary>One height level up or down, between 0 and 2.</summary>
+    public void RotateUpwardCameraAction(int sign)
+    {
+        int level = Math.Clamp(heightLevel + sign, 0, 2);
+        if (level == heightLevel) return;
+        heightLevel = level;
+        targetRotation.x = heighLevelAngle * level + 15f;
+        RefreshRotation();
+    }
+
+    /// <summary>Tells the block the new yaw and turns the rig toward <see cref="targetRotation"/>.</summary>
+    public void RefreshRotation()
+    {
+        FindPosition();
+        targetFlatRotation = new Vector3(0f, targetRotation.y, 0f);
+        camRotationChanged.Raise(Quaternion.Euler(targetFlatRotation));
+        rotationTween.Kill();
+        rotationTween = Transform.DORotate(targetRotation, 0.6f, RotateMode.FAST);
+    }
+
+    /// <summary>Follow <paramref name="point"/> instead of the block.</summary>
+    public void Focus(Vector3 point)
+    {
+        focus = point;
+        hasFocus = true;
+    }
+
+    public void StopFocus() => hasFocus = false;
+
+    /// <summary>Pulls the camera in front of the nearest obstacle behind the block, moving tiles apart.</summary>
+    public void FindPosition()
+    {
+        var p = player?.Value;
+        if (!p || !cameraTransform) return;
+        var t = Transform;
+        Quaternion kept = t.Rotation;
+        t.Rotation = Quaternion.Euler(targetRotation);
+        Transform view = t.ChildCount > 0 ? t.GetChild(0) : t;
+        Vector3 back = -view.Forward;
+        t.Rotation = kept;
+
+        int count = PhysicsWorld.Of(World).RaycastNonAlloc(p!.Transform.Position, back, hits, OBSTACLE_RAY, PhysicsWorld.ALL_LAYERS, QueryTriggerInteraction.COLLIDE);
+        float nearest = CAMERA_DISTANCE;
+        for (int i = 0; i < count; i++)
+        {
+            var h = hits[i];
+            if (h.Collider is null || h.Collider.GetComponentInParent<MovingTile>(true) is not null) continue;
+            if (h.Distance <= 3f) continue;
+            nearest = MathF.Min(nearest, h.Distance);
+        }
+        moveTween.Kill();
+        moveTween = cameraTransform!.DOLocalMoveZ(CAMERA_DISTANCE - nearest, 0.5f);
+    }
+
+    protected override void LateUpdate()
+    {
+        float k = Mathf.Clamp01(speed * Time.Delta);
+        var t = Transform;
+        if (hasFocus)
+        {
+            t.Position = Vector3.Lerp(t.Position, focus, k);
+            return;
+        }
+        var p = player?.Value;
+        if (!p || p!.dead) return;
+        Vector3 target = p.Transform.Position;
+        t.Position = Vector3.Lerp(t.Position, target, k);
+
+        if (cameraAxis && (t.Position - target).SqrMagnitude < 0.01f)
+        {
+            var axis = cameraAxis!;
+            Vector3 look = target - axis.Position;
+            if (look.SqrMagnitude > 1e-8f)
+            {
+                axis.Rotation = Quaternion.Slerp(axis.Rotation, Quaternion.LookRotation(look, Vector3.Up), speed * Time.Delta);
+                // never roll
+                axis.Rotation = Quaternion.LookRotation(axis.Forward, Vector3.Up);
+            }
+        }
+
+        if (rotateCameraLeft is not null && rotateCameraLeft.WasPressedThisFrame()) RotateRightCameraAction(1);
+        else if (rotateCameraRight is not null && rotateCameraRight.WasPressedThisFrame()) RotateRightCameraAction(-1);
+        else if (rotateCameraUp is not null && rotateCameraUp.WasPressedThisFrame()) RotateUpwardCameraAction(1);
+        else if (rotateCameraDown is not null && rotateCameraDown.WasPressedThisFrame()) RotateUpwardCameraAction(-1);
+
+        if (smallRotation)
+        {
+            Vector2 input = camJoystick ? camJoystick!.input : Vector2.Zero;
+            float x = Mathf.Clamp(input.x, -50f, 50f);
+            float y = Mathf.Clamp(input.y, -50f, 50f);
+            if (heightLevel == 2) y = MathF.Max(y, -4.5f / smallRotationAmount);
+            var tilt = Quaternion.Euler(-y * smallRotationAmount, x * smallRotationAmount, 0f);
+            smallRotation!.LocalRotation = Quaternion.Slerp(smallRotation.LocalRotation, tilt, speed * Time.Delta);
+        }
+    }
+}
+
+/// <summary>Copies the yaw of the last active camera of <see cref="cameras"/> onto its object.</summary>
+public sealed class FollowCamerasRotations : Component
+{
+    public Transform?[] cameras = Array.Empty<Transform?>();
+
+    protected override void Update()
+    {
+        float yaw = 0f;
+        for (int i = 0; i < cameras.Length; i++)
+        {
+            var c = cameras[i];
+            if (c && c!.GameObject.ActiveInHierarchy) yaw = c.EulerAngles.y;
+        }
+        Transform.Rotation = Quaternion.Euler(0f, yaw, 0f);
+    }
+}

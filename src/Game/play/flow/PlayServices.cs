@@ -1,0 +1,136 @@
+using Vornak.Engine;
+
+namespace Vornak;
+
+/// <summary>One stored attempt of a map in the player's statistics.</summary>
+public sealed class MapScore
+{
+    public float duration;
+    public int moves;
+    public bool succeded;
+    /// <summary>When the attempt was stored, local time.</summary>
+    public DateTime time;
+    /// <summary>Stars: 1 to 3 for a completion, 0 for a failure.</summary>
+    public int score;
+}
+
+/// <summary>The signed-in player's record and statistics, as the level flow uses them.</summary>
+public interface IPlayerAccount
+{
+    bool SignedIn { get; }
+    /// <summary>The statistics have been loaded.</summary>
+    bool StatsLoaded { get; }
+    int Coins { get; }
+    int SpecialCoins { get; }
+    /// <summary>The best stored attempt of the map, or null when none is stored.</summary>
+    MapScore? GetFullScore(Map map);
+    /// <summary>Adds an attempt to the statistics and sends their update.</summary>
+    void AddScore(Map map, MapScore score);
+    /// <summary>Adds coins locally and sends a server-side increment of "Coins".</summary>
+    void AddCoins(int amount);
+    /// <summary>Adds special coins locally and sends a server-side increment of "SpecialCoins".</summary>
+    void AddSpecialCoins(int amount);
+}
+
+/// <summary>The analytics service.</summary>
+public interface IAnalytics
+{
+    void LogEvent(string name, params (string key, object value)[] parameters);
+}
+
+/// <summary>The backend's map writes.</summary>
+public interface IMapBackend
+{
+    /// <summary>Sends a field update of <paramref name="map"/>, without callback.</summary>
+    void UpdateMap(Map map, string field, object? value);
+}
+
+/// <summary>Link challenges: marking one as used.</summary>
+public interface ILinkChallenges
+{
+    /// <summary>Marks the link as used (analytics and usage count) and returns the coins it carries.</summary>
+    int Use(object link);
+}
+
+/// <summary>The win screen of a completed map.</summary>
+public interface IWinScreen
+{
+    void SetWinScreen(Map map, Replay? winningReplay, int reward, MapScore? best);
+}
+
+/// <summary>The short message strip.</summary>
+public interface IToast
+{
+    /// <summary>Shows an already translated text.</summary>
+    void Show(string text);
+}
+
+/// <summary>The block's skins.</summary>
+public interface ISkins
+{
+    /// <summary>Id of the player's chosen skin.</summary>
+    string PlayerSkinId { get; }
+    /// <summary>Shows the skin of a replay.</summary>
+    void ShowSkin(string skinId);
+}
+
+/// <summary>The optional achievements holder.</summary>
+public interface IAchievements
+{
+    void SolvedAMap(Map map);
+}
+
+/// <summary>
+/// What the level flow reaches beyond the play scene: the account, the backend, analytics, link
+/// challenges, the win screen, toasts and skins. Each may be missing; the flow then behaves as with no
+/// signed-in user and no backend component, and a completion goes on to the next map.
+/// </summary>
+public sealed class PlayServices
+{
+    public IPlayerAccount? account;
+    public IAnalytics? analytics;
+    public IMapBackend? mapBackend;
+    public ILinkChallenges? links;
+    public IWinScreen? winScreen;
+    public IToast? toast;
+    public ISkins? skins;
+    public IAchievements? achievements;
+
+    public bool SignedIn => account is { SignedIn: true };
+
+    public void Log(string name, params (string key, object value)[] parameters) => analytics?.LogEvent(name, parameters);
+
+    /// <summary>Shows a toast, or writes it to the log when the scene has no toast strip.</summary>
+    public void Toast(string text)
+    {
+        if (toast is not null) toast.Show(text);
+        else Vornak.Engine.Log.Info(text);
+    }
+}
+
+/// <summary>
+/// Scene changes of the play flow. Each logs its analytics event; a scene that is not registered in this
+/// build is reported and not loaded.
+/// </summary>
+public static class PlaySceneLoads
+{
+    public static bool Load(World world, int buildIndex, PlayServices? services)
+    {
+        string evt = buildIndex switch
+        {
+            PersistentInfos.MENU_SCENE => "load_menu_scene",
+            PersistentInfos.PLAY_SCENE => "load_play_scene",
+            PersistentInfos.EDITOR_SCENE => "load_editor_scene",
+            PersistentInfos.REPLAY_SCENE => "load_replay_scene",
+            _ => "load_tutorial_scene",
+        };
+        if (!world.Scenes.Has(buildIndex))
+        {
+            Log.Warning($"No scene with build index {buildIndex} in this build");
+            return false;
+        }
+        services?.Log(evt);
+        world.Scenes.LoadScene(buildIndex);
+        return true;
+    }
+}

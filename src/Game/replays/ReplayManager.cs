@@ -1,0 +1,103 @@
+using Vornak.Engine;
+
+namespace Vornak;
+
+/// <summary>
+/// The play scene's attempt recorder: the block hands it every roll request and swap, its respawn starts
+/// a new attempt, and the level flow closes and stores attempts at death and at completion.
+/// </summary>
+/// <remarks>
+/// Event times count on the level clock (engine time minus the time of the last respawn) and positions are
+/// kept in the frame of the start tile's object, so a recording plays back the same on a map built
+/// elsewhere in the world. Main thread only.
+/// </remarks>
+public sealed class ReplayManager : Component, IReplayRecorder
+{
+    // one per thread: headless worlds run side by side in tests, the game has only its main thread
+    [ThreadStatic] private static ReplayManager? instance;
+
+    /// <summary>The scene's recorder; none once it is destroyed.</summary>
+    public static ReplayManager? Instance
+    {
+        get => instance ? instance : null;
+        private set => instance = value;
+    }
+
+    /// <summary>Stored attempts of maps with a cloud path join <see cref="mapReplays"/>.</summary>
+    public bool saveReplayFile;
+    /// <summary>The batch of attempts on the current map.</summary>
+    public ReplayList? mapReplays;
+    /// <summary>The start position object; event positions are made relative to it.</summary>
+    public GameObjectVariable? positionRelativeTo;
+    /// <summary>The signed-in player's statistics, when there are any.</summary>
+    public IPlayerAccount? account;
+
+    /// <summary>The attempt being recorded.</summary>
+    public Replay replay = new();
+    /// <summary>The attempt closed last, or the one replaced by the last new start.</summary>
+    public Replay? lastReplay;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        ReplayRecorder.Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (saveReplayFile && mapReplays is not null) mapReplays.SendReplays();
+        if (mapReplays is not null) mapReplays.exportToTutorial = null;
+        if (instance == this) instance = null;
+        if (ReferenceEquals(ReplayRecorder.Instance, this)) ReplayRecorder.Instance = null;
+    }
+
+    /// <summary>Stamps <paramref name="e"/> with the level clock, makes its position relative and appends it.</summary>
+    public void AddEvent(ReplayEvent e)
+    {
+        e.time = Time.Now - LevelClock.Of(World).lvlTime;
+        var origin = positionRelativeTo?.Value;
+        if (origin) e.pos = HierarchyUtils.GetRelativePosition(origin!.Transform, e.pos);
+        replay.replayEvents.Add(e);
+    }
+
+    /// <summary>The attempt under way becomes <see cref="lastReplay"/> and a new, empty one starts.</summary>
+    public void StartNewReplay()
+    {
+        lastReplay = replay;
+        replay = new Replay();
+    }
+
+    /// <summary>Closes the attempt; one without events is discarded. The file path is not used.</summary>
+    public void CloseReplay(Map? map, bool completed, string skinUsed, string filePath = "")
+    {
+        if (replay.replayEvents.Count == 0)
+        {
+            StartNewReplay();
+            return;
+        }
+        replay.map = map;
+        replay.completed = completed;
+        replay.duration = Time.Now - LevelClock.Of(World).lvlTime;
+        replay.skinUsed = skinUsed ?? "";
+        replay.moves = replay.replayEvents.Count;
+        lastReplay = replay;
+    }
+
+    /// <summary>
+    /// Stores the closed attempt with its stars: into the signed-in player's statistics and, for saved
+    /// maps, into the batch. An attempt without events stores nothing. A new attempt starts in every case.
+    /// </summary>
+    public void SaveReplay(Map? map, int score)
+    {
+        if (replay.replayEvents.Count > 0)
+        {
+            replay.score = score;
+            if (map is not null && account is { SignedIn: true, StatsLoaded: true }) account.AddScore(map, ReplayCloud.GetMapScore(replay));
+            if (saveReplayFile && map is not null && !string.IsNullOrEmpty(map.path)) mapReplays?.Add(map, replay);
+        }
+        StartNewReplay();
+    }
+
+    /// <summary>True while the batch authors a tile tutorial: the level flow then stays on the map.</summary>
+    public bool ShouldStayOnMap() => mapReplays is not null && mapReplays.exportToTutorial is not null;
+}
