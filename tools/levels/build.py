@@ -8,7 +8,10 @@ Each level is a block of text:
     . . . .
     S . . E
 
-Cells are separated by spaces, the top row is the far side (+z), columns run +x.
+Cells are separated by spaces. A drawing is the map as the player first sees it: the camera rig
+starts turned a quarter to the right, looking along +x, so the top row is the far side (+x) and the
+columns run to the right of the screen (-z). Hints are the keys a player presses in that view:
+U away from the camera, D towards it, R right, L left, '.' waits one second, S swaps halves.
 Tokens:
     _    nothing          .    ground         S  start       E  end
     B    breaks when the block leaves         bN  breaks N+1 s after the first arrival
@@ -32,7 +35,8 @@ ROOT = os.path.normpath(os.path.join(HERE, "..", ".."))
 OUT = os.path.join(ROOT, "assets", "maps", "official")
 
 GROUND, START, END, BREAKABLE, SPLIT, BUTTON, BRIDGE, MOVING, TELEPORT, DEADLY, TIMED = range(11)
-YAW = {"^": 0, ">": 90, "v": 180, "<": 270}
+# drawing directions in the first view: up is +x, right is -z
+YAW = {"^": 90, ">": 180, "v": 270, "<": 0}
 
 
 def rot(deg):
@@ -69,13 +73,16 @@ def parse(path):
 def items_of(level):
     rows = level["rows"]
     depth = len(rows)
+    width = max(len(r) for r in rows)
     items, cells = [], {}
     for r, row in enumerate(rows):
-        z = depth - 1 - r
-        for x, tok in enumerate(row):
-            cells[(x, z)] = tok
-            def add(index, variants=(), yaw=0, y=0):
-                items.append({"tileIndex": index, "pos": {"x": x, "y": y, "z": z}, "rot": rot(yaw), "variants": list(variants)})
+        d = depth - 1 - r
+        for c, tok in enumerate(row):
+            # the solver works in drawing cells (c right, d up); the map in world cells
+            cells[(c, d)] = tok
+            wx, wz = d, width - 1 - c
+            def add(index, variants=(), yaw=0, y=0, wx=wx, wz=wz):
+                items.append({"tileIndex": index, "pos": {"x": wx, "y": y, "z": wz}, "rot": rot(yaw), "variants": list(variants)})
             t = tok
             if t == "_":
                 continue
