@@ -37,7 +37,7 @@ public sealed class Sprite
 }
 
 /// <summary>Base of everything a canvas draws; a raycast target can be picked by the pointer.</summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColorTarget
 {
     private Color color = Color.White;
     private Color tint = Color.White;
@@ -112,7 +112,7 @@ public enum ImageType { SIMPLE, SLICED, TILED, FILLED }
 public enum FillMethod { HORIZONTAL, VERTICAL, RADIAL_90, RADIAL_180, RADIAL_360 }
 
 /// <summary>A sprite (or a plain colour) in a rectangle: simple, nine-sliced or filled.</summary>
-public class Image : Graphic
+public class Image : Graphic, IFillTarget
 {
     public Sprite? sprite;
     public ImageType type = ImageType.SIMPLE;

@@ -11,6 +11,7 @@ public static class LanguageChoice
 
     private static ITextResources? resources;
     private static LanguageManager? manager;
+    private static ILanguageFonts? fonts;
 
     /// <summary>Text resources of the game; the assets folder unless set.</summary>
     public static ITextResources Resources
@@ -25,6 +26,26 @@ public static class LanguageChoice
         get => manager ??= new LanguageManager(Resources);
         set => manager = value;
     }
+
+    /// <summary>
+    /// Fonts per language for translated texts; installed system fonts unless set. The system fonts also
+    /// serve as the manager's font check when it has none.
+    /// </summary>
+    public static ILanguageFonts Fonts
+    {
+        get => fonts ??= CreateSystemFonts();
+        set => fonts = value;
+    }
+
+    private static SystemLanguageFonts CreateSystemFonts() => new()
+    {
+        FirstTextFont = () =>
+        {
+            var texts = Manager.RegisteredTexts;
+            return texts.Count > 0 && texts[0] is LanguageTMPText t ? t.text?.EffectiveFont : null;
+        },
+        AfterFontAdded = () => Manager.Refresh(),
+    };
 
     /// <summary>
     /// The key of an English text: newlines dropped, spaces to "_", "," "." ":" "'" dropped, lower-cased

@@ -103,6 +103,9 @@ public sealed class LanguageManager
     /// <summary>Selects a language by code; returns true when it became the current one.</summary>
     public bool SelectLanguage(string language) => SelectLanguage(language, persist: true);
 
+    /// <summary>Selects a language for this run only (a command-line choice): the saved language stays.</summary>
+    public bool SelectLanguageWithoutSaving(string language) => SelectLanguage(language, persist: false);
+
     private bool SelectLanguage(string? language, bool persist)
     {
         string code = NormaliseCode(language);

@@ -34,6 +34,35 @@ public static class SystemLanguages
     public static string GetSystemLaguage(int number) =>
         number >= 0 && number < byNumber.Length ? byNumber[number] : LanguageManager.ENGLISH;
 
+    /// <summary>The code of a two- or three-letter ISO language name ("fr", "pt"); "english" when unknown. "zh" gives "schinese".</summary>
+    public static string FromIso(string? iso)
+    {
+        string code = (iso ?? "").Trim();
+        if (code.Equals("zh", StringComparison.OrdinalIgnoreCase)) return "schinese";
+        return byIso.TryGetValue(code, out var found) ? found : LanguageManager.ENGLISH;
+    }
+
+    /// <summary>
+    /// The code of a POSIX locale such as "pt_BR.UTF-8" or "zh_TW.UTF-8" (Taiwan, Hong Kong and Macao give
+    /// "tchinese"); "english" for "C", "POSIX", an empty or an unknown locale.
+    /// </summary>
+    public static string FromLocale(string? locale)
+    {
+        string l = (locale ?? "").Trim();
+        int end = l.IndexOfAny(new[] { '_', '.', '@', '-' });
+        string language = end >= 0 ? l[..end] : l;
+        if (language.Equals("zh", StringComparison.OrdinalIgnoreCase))
+        {
+            string rest = end >= 0 ? l[(end + 1)..] : "";
+            bool traditional = rest.StartsWith("TW", StringComparison.OrdinalIgnoreCase)
+                || rest.StartsWith("HK", StringComparison.OrdinalIgnoreCase)
+                || rest.StartsWith("MO", StringComparison.OrdinalIgnoreCase)
+                || rest.Contains("hant", StringComparison.OrdinalIgnoreCase);
+            return traditional ? "tchinese" : "schinese";
+        }
+        return FromIso(language);
+    }
+
     /// <summary>The code of a .NET culture, such as "german" for de-AT; "english" for an unknown or invariant culture.</summary>
     public static string FromCulture(CultureInfo culture)
     {

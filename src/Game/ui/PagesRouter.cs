@@ -1,0 +1,67 @@
+using Vornak.Engine;
+
+namespace Vornak;
+
+/// <summary>
+/// Shows one page of an ordered list and hides the others; optionally driven by a selection group, whose
+/// choice i shows page i.
+/// </summary>
+public sealed class PagesRouter : Component
+{
+    /// <summary>The pages in order.</summary>
+    public Transform[] pages = Array.Empty<Transform>();
+
+    public bool useRadioButtonsToUpdate;
+
+    /// <summary>The group that drives the router; used only with <see cref="useRadioButtonsToUpdate"/>.</summary>
+    public RadioButtonsWithButtons? radioButtons;
+
+    protected override void Awake()
+    {
+        if (useRadioButtonsToUpdate && radioButtons is not null)
+        {
+            radioButtons.onSelected.AddListener(Show);
+            Show(radioButtons.currentSelection);
+        }
+        else if (pages.Length > 0) Show(0);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (useRadioButtonsToUpdate && radioButtons is not null) radioButtons.onSelected.RemoveListener(Show);
+    }
+
+    /// <summary>Shows <paramref name="page"/> and hides every other page; a page not in the list hides them all.</summary>
+    public void ActivatePage(Transform? page) => ActivatePage(page is null ? -1 : Array.IndexOf(pages, page));
+
+    /// <summary>Shows the page at <paramref name="index"/> and hides the others; an index outside the list hides them all.</summary>
+    public void ActivatePage(int index)
+    {
+        if (Driven && index >= 0 && index < pages.Length && radioButtons!.currentSelection != index)
+        {
+            // the group's selection event shows the page
+            radioButtons.Select(index);
+            return;
+        }
+        Show(index);
+    }
+
+    /// <summary>Index of the page shown, or -1.</summary>
+    public int CurrentPage
+    {
+        get
+        {
+            for (int i = 0; i < pages.Length; i++)
+                if (pages[i] is not null && pages[i].GameObject.ActiveSelf) return i;
+            return -1;
+        }
+    }
+
+    private bool Driven => useRadioButtonsToUpdate && radioButtons is not null;
+
+    private void Show(int index)
+    {
+        for (int i = 0; i < pages.Length; i++)
+            if (pages[i] is not null) pages[i].GameObject.SetActive(i == index);
+    }
+}

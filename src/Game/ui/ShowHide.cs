@@ -1,0 +1,42 @@
+using Vornak.Engine;
+using Vornak.Engine.UI;
+
+namespace Vornak;
+
+/// <summary>Shows an object when the button on this object is clicked.</summary>
+public sealed class SetActiveOnClick : Component
+{
+    public GameObject? toActivateOnClick;
+
+    protected override void Start() => GetComponent<Button>()?.onClick.AddListener(() => toActivateOnClick?.SetActive(true));
+}
+
+/// <summary>Its object shown by one button and hidden by one or two others.</summary>
+public sealed class ActivateWithButtons : Component
+{
+    public Button? show, hide, hide2;
+    public bool startHidden = true;
+
+    protected override void Start()
+    {
+        show?.onClick.AddListener(() => GameObject.SetActive(true));
+        hide?.onClick.AddListener(() => GameObject.SetActive(false));
+        hide2?.onClick.AddListener(() => GameObject.SetActive(false));
+        if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.SetActive(true);
+        GameObject.SetActive(!startHidden);
+    }
+}
+
+/// <summary>A popup shown by one button and hidden by one or two back buttons.</summary>
+public sealed class PopupManager : Component
+{
+    public Button? activate, goBack, goBack2;
+    public GameObject? popup;
+
+    protected override void Start()
+    {
+        activate?.onClick.AddListener(() => popup?.SetActive(true));
+        goBack?.onClick.AddListener(() => popup?.SetActive(false));
+        goBack2?.onClick.AddListener(() => popup?.SetActive(false));
+    }
+}
