@@ -108,7 +108,8 @@ public sealed class GlyphAtlas : IDisposable
         public int Y, Height, X;
     }
 
-    private static GlyphAtlas? shared;
+    // one per thread: the game lays text out on its main thread only, tests run worlds side by side
+    [ThreadStatic] private static GlyphAtlas? shared;
 
     private readonly Dictionary<GlyphKey, AtlasGlyph> glyphs = new();
     private readonly List<AtlasPage> pages = new();
@@ -128,7 +129,7 @@ public sealed class GlyphAtlas : IDisposable
         Padding = Math.Max(0, padding);
     }
 
-    /// <summary>One atlas for the whole game, so every text shares its glyphs.</summary>
+    /// <summary>One atlas for the whole game (per thread), so every text shares its glyphs.</summary>
     public static GlyphAtlas Shared => shared ??= new GlyphAtlas();
 
     public int PageWidth { get; }
