@@ -50,44 +50,47 @@ public sealed class PlayRun
         return run;
     }
 
-    private sealed class SeriesFile
-    {
-        public Series[]? series;
-    }
-
-    private sealed class Series
-    {
-        public string? id;
-        public string? title;
-        public string[]? maps;
-    }
+    /// <summary>The official series read by the last <see cref="LoadMapsFromFolder"/>, each with its title and message.</summary>
+    public MapList[] officialSeries = Array.Empty<MapList>();
 
     /// <summary>
     /// Makes the maps of <paramref name="folder"/> the runtime map list, starting at its first map: the
-    /// official series in the order of "official/series.json" when the folder has one, else every file of
-    /// the folder by ordinal name order. A file that can't be read is reported and left out; false when no
-    /// map could be read, and the list is then left as it was.
+    /// official series in the order of "official/series.json" when the folder has one (the list then takes
+    /// the first series' title and message, and <see cref="officialSeries"/> holds each series), else every
+    /// file of the folder by ordinal name order. A file that can't be read is reported and left out; false
+    /// when no map could be read, and the list is then left as it was.
     /// </summary>
     public bool LoadMapsFromFolder(string folder)
     {
-        var files = new List<string>();
-        string seriesPath = Path.Combine(folder, "official", "series.json");
-        try
+        string seriesPath = OfficialSeries.ListPath(folder);
+        if (File.Exists(seriesPath))
         {
-            if (File.Exists(seriesPath))
+            var problems = new List<string>();
+            var series = OfficialSeries.Read(seriesPath, assets.tiles, problems, out string why);
+            foreach (var problem in problems) Log.Error(problem + "; the map is left out");
+            if (series is null) Log.Error(why);
+            else
             {
-                if (Json.TryFromJson<SeriesFile>(File.ReadAllText(seriesPath), out var read, out string why) && read?.series is not null)
+                var all = new List<Map>();
+                foreach (var s in series) all.AddRange(s.list.maps);
+                if (all.Count > 0)
                 {
-                    foreach (var serie in read.series)
-                        foreach (var m in serie?.maps ?? Array.Empty<string>())
-                            if (!string.IsNullOrEmpty(m)) files.Add(Path.Combine(folder, "official", m));
-                }
-                else
-                {
-                    Log.Error($"Series list {seriesPath} can't be read: {why}");
+                    var lists = new MapList[series.Count];
+                    for (int i = 0; i < lists.Length; i++) lists[i] = series[i].list;
+                    officialSeries = lists;
+                    assets.runtimeMapList.maps = all.ToArray();
+                    assets.runtimeMapList.index = 0;
+                    assets.runtimeMapList.title = lists[0].title;
+                    assets.runtimeMapList.message = lists[0].message;
+                    return true;
                 }
             }
-            if (files.Count == 0 && Directory.Exists(folder))
+        }
+
+        var files = new List<string>();
+        try
+        {
+            if (Directory.Exists(folder))
             {
                 var top = Directory.GetFiles(folder);
                 Array.Sort(top, StringComparer.Ordinal);
@@ -330,8 +333,8 @@ public static class PlayScene
         var cams = Rect(world, "Camera", panel.Transform, new Vector2(170f, 130f), new Vector2(260f, 200f), anchor: new Vector2(0f, 0f));
         var camLeft = ButtonAt(world, cams.Transform, "CamLeft", new Vector2(-80f, 0f), "⟲");
         var camRight = ButtonAt(world, cams.Transform, "CamRight", new Vector2(80f, 0f), "⟳");
-        var camUp = ButtonAt(world, cams.Transform, "CamUp", new Vector2(0f, 60f), "⤒");
-        var camDown = ButtonAt(world, cams.Transform, "CamDown", new Vector2(0f, -60f), "⤓");
+        var camUp = ButtonAt(world, cams.Transform, "CamUp", new Vector2(0f, 60f), "⇑");
+        var camDown = ButtonAt(world, cams.Transform, "CamDown", new Vector2(0f, -60f), "⇓");
 
         var swap = ButtonAt(world, panel.Transform, "Swap", new Vector2(-120f, -60f), "⇄", anchor: new Vector2(1f, 1f));
         var kill = ButtonAt(world, panel.Transform, "Kill", new Vector2(-220f, -60f), "✖", anchor: new Vector2(1f, 1f));
