@@ -24,6 +24,7 @@ public static class Program
             .Switch("--help", "show this text", () => help = true);
         var play = new PlayLaunch();
         play.AddSwitches(cli);
+        Harness.AddSwitches(cli, m => mode = m);
         if (!cli.Parse(args, out string? error) || help)
         {
             if (error is not null) Console.Error.WriteLine(error);
@@ -44,6 +45,7 @@ public static class Program
         world.Scenes.Register(0, TestScene.NAME, TestScene.Build);
         world.Scenes.Register(UiGallery.BUILD_INDEX, UiGallery.NAME, UiGallery.Build);
         LanguageDemo.Register(world.Scenes);
+        Harness.Register(world, play);
         // the play scene on the shipped maps; the renderer's test scene when there are none
         int start = !testScene && play.Install(world) ? PersistentInfos.PLAY_SCENE : 0;
         if (sceneName is not null && (start = world.Scenes.IndexOf(sceneName)) < 0)

@@ -38,27 +38,27 @@ public sealed class LayoutElement : Component, ILayoutElement
 /// <summary>Layout sizes of an object, from every layout element on it (highest priority wins, then largest).</summary>
 public static class LayoutUtility
 {
-    [ThreadStatic] private static List<ILayoutElement>? scratch;
-
     public static float GetMinSize(RectTransform rt, int axis) => Get(rt, axis, 0, 0f);
     public static float GetPreferredSize(RectTransform rt, int axis) => MathF.Max(GetMinSize(rt, axis), Get(rt, axis, 1, 0f));
     public static float GetFlexibleSize(RectTransform rt, int axis) => Get(rt, axis, 2, 0f);
 
     private static float Get(RectTransform rt, int axis, int which, float fallback)
     {
-        var list = scratch ??= new List<ILayoutElement>(4);
-        rt.GameObject.GetComponents(list);
         float best = fallback;
         int bestPriority = int.MinValue;
-        foreach (var e in list)
+        // walks the component list itself: a group's own size asks its children, so a shared scratch
+        // list would be refilled while it is being read
+        var components = rt.GameObject.components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (e is Component c && !c.Enabled) continue;
+            if (components[i] is not ILayoutElement e) continue;
+            var c = components[i];
+            if (!c.Enabled || c.IsDestroyed) continue;
             float v = which switch { 0 => e.MinSize(axis), 1 => e.PreferredSize(axis), _ => e.FlexibleSize(axis) };
             if (v < 0) continue;
             if (e.LayoutPriority > bestPriority) { best = v; bestPriority = e.LayoutPriority; }
             else if (e.LayoutPriority == bestPriority && v > best) best = v;
         }
-        list.Clear();
         // graphics: their natural size
         if (which == 1 && bestPriority == int.MinValue && rt.GameObject.GetComponent<Graphic>() is { } g)
         {

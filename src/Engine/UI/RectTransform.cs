@@ -30,17 +30,20 @@ public sealed class RectTransform : Component
     /// <summary>Local rectangle relative to the pivot, as the common engine's rect.</summary>
     public Rect LocalRect => new(-pivot.x * WorldRect.width, -pivot.y * WorldRect.height, WorldRect.width, WorldRect.height);
 
-    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Dirty(); } }
-    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Dirty(); } }
-    public Vector2 Pivot { get => pivot; set { pivot = value; Dirty(); } }
+    // layout groups set these on every pass: only a real change marks the layout out of date
+    public Vector2 AnchorMin { get => anchorMin; set { if (Same(anchorMin, value)) return; anchorMin = value; Dirty(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { if (Same(anchorMax, value)) return; anchorMax = value; Dirty(); } }
+    public Vector2 Pivot { get => pivot; set { if (Same(pivot, value)) return; pivot = value; Dirty(); } }
 
     public Vector2 AnchoredPosition
     {
         get { SyncFromTransform(); return anchoredPosition; }
-        set { SyncFromTransform(); anchoredPosition = value; Dirty(); }
+        set { SyncFromTransform(); if (Same(anchoredPosition, value)) return; anchoredPosition = value; Dirty(); }
     }
 
-    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Dirty(); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { if (Same(sizeDelta, value)) return; sizeDelta = value; Dirty(); } }
+
+    private static bool Same(Vector2 a, Vector2 b) => a.x == b.x && a.y == b.y;
 
     /// <summary>Lower-left corner offset from the lower-left anchor.</summary>
     public Vector2 OffsetMin

@@ -69,6 +69,9 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
     protected internal override void OnEnable() => ApplyState(true);
 
+    // colours or sprites set after the component was added take effect from the first frame
+    protected internal override void Start() => ApplyState(true);
+
     protected internal override void OnDisable()
     {
         isPointerInside = isPointerDown = hasSelection = false;

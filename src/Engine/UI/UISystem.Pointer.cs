@@ -20,8 +20,9 @@ public sealed partial class UISystem
         {
             var s = CurrentSelected;
             if (s is null || !s.ActiveInHierarchy) return false;
-            foreach (var c in s.GetComponents<IKeyboardHandler>())
-                if (c.WantsKeyboard) return true;
+            // read every frame by game shortcuts: walk the list rather than allocate an array
+            foreach (var c in s.components)
+                if (c is IKeyboardHandler h && c.IsActiveAndEnabled && h.WantsKeyboard) return true;
             return false;
         }
     }
@@ -35,6 +36,14 @@ public sealed partial class UISystem
             foreach (var h in old.GetComponents<IDeselectHandler>()) Safe(() => h.OnDeselect());
         if (go is not null)
             foreach (var h in go.GetComponents<ISelectHandler>()) Safe(() => h.OnSelect());
+    }
+
+    // handlers and the event go in as arguments: a lambda capturing them would allocate on every frame
+    // that merely passes through the method
+    private static void Safe<T>(T handler, PointerEventData e, Action<T, PointerEventData> call)
+    {
+        try { call(handler, e); }
+        catch (Exception ex) { Log.Error($"UI handler failed: {ex}"); }
     }
 
     private static void Safe(Action a)
@@ -80,7 +89,7 @@ public sealed partial class UISystem
         if (state.scroll != Vector2.Zero && over is not null)
         {
             var h = FindHandler<IScrollHandler>(over);
-            if (h is not null) Safe(() => h.OnScroll(e));
+            if (h is not null) Safe(h, e, static (x, ev) => x.OnScroll(ev));
         }
         // the wheel is a per-frame amount
         Pointer.scroll = Vector2.Zero;
@@ -96,7 +105,7 @@ public sealed partial class UISystem
             var go = hoverChain[i];
             if (newChain.Contains(go) || go.IsDestroyed) continue;
             foreach (var c in go.components)
-                if (c is IPointerExitHandler h && c.IsActiveAndEnabled) Safe(() => h.OnPointerExit(e));
+                if (c is IPointerExitHandler h && c.IsActiveAndEnabled) Safe(h, e, static (x, ev) => x.OnPointerExit(ev));
         }
         for (int i = newChain.Count - 1; i >= 0; i--)
         {
@@ -104,7 +113,7 @@ public sealed partial class UISystem
             if (hoverChain.Contains(go)) continue;
             e.pointerEnter = over;
             foreach (var c in go.components)
-                if (c is IPointerEnterHandler h && c.IsActiveAndEnabled) Safe(() => h.OnPointerEnter(e));
+                if (c is IPointerEnterHandler h && c.IsActiveAndEnabled) Safe(h, e, static (x, ev) => x.OnPointerEnter(ev));
         }
         hoverChain.Clear();
         hoverChain.AddRange(newChain);
@@ -121,7 +130,7 @@ public sealed partial class UISystem
         if (press is not null)
         {
             var h = FindHandler<IPointerDownHandler>(press)!;
-            Safe(() => h.OnPointerDown(e));
+            Safe(h, e, static (x, ev) => x.OnPointerDown(ev));
         }
         else press = HandlerObject<IPointerClickHandler>(over);
         e.pointerPress = press;
@@ -137,12 +146,12 @@ public sealed partial class UISystem
         {
             e.dragging = true;
             var b = FindHandler<IBeginDragHandler>(e.pointerDrag);
-            if (b is not null) Safe(() => b.OnBeginDrag(e));
+            if (b is not null) Safe(b, e, static (x, ev) => x.OnBeginDrag(ev));
             if (e.pointerPress is not null && !ReferenceEquals(e.pointerPress, e.pointerDrag))
             {
                 // a drag that a parent takes over (a scroll view) cancels the press below
                 var up = FindHandler<IPointerUpHandler>(e.pointerPress);
-                if (up is not null) Safe(() => up.OnPointerUp(e));
+                if (up is not null) Safe(up, e, static (x, ev) => x.OnPointerUp(ev));
                 e.eligibleForClick = false;
                 e.pointerPress = null;
             }
@@ -150,7 +159,7 @@ public sealed partial class UISystem
         if (e.dragging && e.delta != Vector2.Zero)
         {
             var d = FindHandler<IDragHandler>(e.pointerDrag);
-            if (d is not null) Safe(() => d.OnDrag(e));
+            if (d is not null) Safe(d, e, static (x, ev) => x.OnDrag(ev));
         }
     }
 
@@ -160,20 +169,20 @@ public sealed partial class UISystem
         if (press is not null && !press.IsDestroyed)
         {
             var up = FindHandler<IPointerUpHandler>(press);
-            if (up is not null) Safe(() => up.OnPointerUp(e));
+            if (up is not null) Safe(up, e, static (x, ev) => x.OnPointerUp(ev));
             var clickTarget = HandlerObject<IPointerClickHandler>(over);
             if (e.eligibleForClick && ReferenceEquals(clickTarget, press))
             {
                 var click = FindHandler<IPointerClickHandler>(press)!;
                 e.clickCount++;
                 e.clickTime = World.Time.UnscaledNow;
-                Safe(() => click.OnPointerClick(e));
+                Safe(click, e, static (x, ev) => x.OnPointerClick(ev));
             }
         }
         if (e.dragging && e.pointerDrag is not null && !e.pointerDrag.IsDestroyed)
         {
             var end = FindHandler<IEndDragHandler>(e.pointerDrag);
-            if (end is not null) Safe(() => end.OnEndDrag(e));
+            if (end is not null) Safe(end, e, static (x, ev) => x.OnEndDrag(ev));
         }
         e.pointerPress = null;
         e.rawPointerPress = null;
