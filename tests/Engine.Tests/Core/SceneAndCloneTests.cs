@@ -86,3 +86,36 @@ public class SceneAndCloneTests
         Assert.Null(copy.Transform.Parent);
     }
 }
+
+public sealed class Music : Singleton<Music>
+{
+    public int awakeCount;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        if (!IsTheInstance) return;
+        awakeCount++;
+    }
+}
+
+public class SingletonTests
+{
+    [Fact]
+    public void FirstCopySurvivesScenesAndLaterCopiesDestroyThemselves()
+    {
+        var host = new HeadlessHost();
+        var w = host.World;
+        w.Scenes.Register(0, "menu", _ => new GameObject("music").AddComponent<Music>());
+        w.Scenes.Register(1, "play", _ => new GameObject("music").AddComponent<Music>());
+        w.Scenes.LoadSceneImmediately(0);
+        var first = Music.Instance!;
+        w.Scenes.LoadScene(1);
+        host.RunFrame();
+        Assert.Same(first, Music.Instance);
+        Assert.Single(w.FindObjectsOfType<Music>());
+        Assert.Equal(1, first.awakeCount);
+        EngineObject.DestroyImmediate(first.GameObject);
+        Assert.Null(Music.Instance);
+    }
+}
