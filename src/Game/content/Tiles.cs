@@ -161,7 +161,8 @@ public static partial class Tiles
     {
         var go = Template(world, "Breakable");
         var skin = Child(go, "Skin", Vector3.Zero);
-        TileLooks.Slab(skin, TileLooks.BreakableColor);
+        // only the root is solid: breaking turns its collider off, and a solid skin would hold the block up
+        TileLooks.Box(skin, TileLooks.SlabSize, Vector3.Zero, TileLooks.BreakableColor);
         TileLooks.Solid(go);
         var mode = go.AddComponent<TileVariant>();
         mode.numberOfVariants = 2;
