@@ -53,6 +53,29 @@ public sealed class PlayRun
     /// <summary>The official series read by the last <see cref="LoadMapsFromFolder"/>, each with its title and message.</summary>
     public MapList[] officialSeries = Array.Empty<MapList>();
 
+    /// <summary>Makes one map file the whole runtime map list; false (list unchanged) when it can't be read.</summary>
+    public bool LoadMapFile(string file)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Map file {file} can't be read: {e.Message}");
+            return false;
+        }
+        if (!Map.TryFromText(text, assets.tiles, out var map, out string error))
+        {
+            Log.Error($"Map file {file} can't be played: {error}");
+            return false;
+        }
+        assets.runtimeMapList.maps = new[] { map };
+        assets.runtimeMapList.index = 0;
+        return true;
+    }
+
     /// <summary>
     /// Makes the maps of <paramref name="folder"/> the runtime map list, starting at its first map: the
     /// official series in the order of "official/series.json" when the folder has one (the list then takes
