@@ -262,13 +262,13 @@ public static class PlayScene
         skin.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("lit")) { Name = "Block", Color = new Color(0.95f, 0.55f, 0.2f) };
     }
 
-    // rig (follows the block; pitch and yaw) → axis 10 units behind → tilt → camera
+    // rig (follows the block; pitch and yaw) → axis 7.5 units behind → tilt → camera
     private static (CameraFocus rig, Camera camera) CameraRig(World world, PlayRun run)
     {
         var rigGo = new GameObject("CameraFocus", world);
         var axis = new GameObject("CameraAxis", world);
         axis.Transform.SetParent(rigGo.Transform, false);
-        axis.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+        axis.Transform.LocalPosition = new Vector3(0f, 0f, -7.5f);
         var tilt = new GameObject("SmallRotation", world);
         tilt.Transform.SetParent(axis.Transform, false);
         var camGo = new GameObject("Player Camera", world) { Tag = Camera.MAIN_CAMERA_TAG };
