@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Vornak.Engine;
 using Vornak.Engine.Raylib;
 
@@ -48,7 +49,8 @@ internal static class RenderBenchScene
 
 /// <summary>
 /// A steady frame of 2,000 tiles at 1280×720 (world tick, all cameras, present): the target is 100 frames per
-/// second on Mesa's software renderer and no allocation. Run under xvfb-run.
+/// second on Mesa's software renderer and no allocation. Run under xvfb-run. Still tiles are merged into chunk
+/// meshes after a few frames (the set-up runs past that), moving ones draw instanced.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderFrameBenchmarks
@@ -74,11 +76,27 @@ public class RenderFrameBenchmarks
     [Benchmark(Description = "2000 lit tiles, one frame")]
     public void Frame() => host?.Frame();
 
+    /// <summary>The same with 100 tiles bobbing every frame: they draw instanced, the rest stay merged.</summary>
+    [Benchmark(Description = "2000 lit tiles, 100 moving, one frame")]
+    public void FrameWithMovingTiles()
+    {
+        if (host is null) return;
+        var renderers = RenderWorld.Of(world!).Renderers;
+        float dy = (host.FrameCount & 1) == 0 ? 0.01f : -0.01f;
+        for (int i = 0; i < 100; i++) renderers[i * 19 % renderers.Count].Transform.Position += new Vector3(0f, dy, 0f);
+        host.Frame();
+    }
+
     [GlobalCleanup]
     public void Cleanup() => host?.Close();
 }
 
-/// <summary>Window, shaders and scene up to the first frame on screen; the target is 1.5 s at most.</summary>
+/// <summary>
+/// Window, shaders and scene up to the first frame on screen; the target is 1.5 s at most. Cold runs of one
+/// start-up each: a process that opens a few hundred GLX windows in a row ends up with none to be had (and
+/// crashed the default job), and only the first start-up of a process pays for loading and compiling code.
+/// </summary>
+[SimpleJob(RunStrategy.ColdStart, launchCount: 3, warmupCount: 0, iterationCount: 5)]
 public class RenderStartupBenchmarks
 {
     private bool skip;

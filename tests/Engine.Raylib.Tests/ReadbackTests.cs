@@ -14,6 +14,14 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Tests that open a window: Raylib has one, so they never run side by side.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string NAME = "Window";
+}
+
+[Collection(WindowCollection.NAME)]
 public class ReadbackTests
 {
     private static GameObject Marker(World w, Vector3 pos, Vector3 size, Color color)

@@ -59,6 +59,9 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
     private int frame;
     private long pass;
     private byte[] pixelScratch = Array.Empty<byte>();
+    private float[] scratchPos = Array.Empty<float>(), scratchNormal = Array.Empty<float>(), scratchUv = Array.Empty<float>();
+    private byte[] scratchColor = Array.Empty<byte>();
+    private ushort[] scratchIndex = Array.Empty<ushort>();
 
     public RaylibRenderer(string? shaderDirectory = null)
     {
@@ -68,6 +71,9 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
     }
 
     internal ShaderLibrary Shaders { get; }
+
+    /// <summary>Whether flat-shaded meshes use the per-vertex-lit programs (off: the plain ones, for comparing).</summary>
+    internal bool UseFlatVariants { get; set; } = true;
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -89,7 +95,7 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
     /// <summary>Loads every shader a world's materials use (at start-up, so the first frame doesn't stall on compiles).</summary>
     public void Warm(params string[] names)
     {
-        foreach (var n in names) Shaders.Get(Shader.Find(n));
+        foreach (var n in names) Shaders.GetFlat(Shader.Find(n));
     }
 
     #region Frame
@@ -152,44 +158,44 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
         Matrix4x4 viewProj = GlSpace.ViewProjection(cam, aspect);
         var globals = new Globals(world, cam, settings, viewProj);
 
-        EnsureInstanceCapacity(1);
-        if (cam.ClearFlags == CameraClearFlags.SKYBOX && settings.Skybox is Material sky)
-        {
-            Rlgl.DisableDepthTest();
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.DisableColorBlend();
-            var gpu = Shaders.Get(sky.Shader);
-            Rlgl.EnableShader(gpu.Program);
-            SetGlobals(gpu, globals);
-            ApplyMaterial(gpu, sky);
-            DrawMesh(skyQuad, 0, 0, 1);
-        }
-
         rw.BuildDrawList(cam, drawList);
         UploadInstances(drawList);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        bool transparentState = false;
         SetOpaque();
         var batches = drawList.Batches;
-        for (int i = 0; i < batches.Length; i++)
+        int i = 0;
+        for (; i < batches.Length && !batches[i].Transparent; i++) DrawOne(batches[i], globals);
+
+        // the sky goes after the opaque draws, on the far plane behind the depth test, so only pixels that no
+        // opaque draw covered pay for its shader
+        if (cam.ClearFlags == CameraClearFlags.SKYBOX && settings.Skybox is Material sky)
         {
-            ref readonly DrawBatch b = ref batches[i];
-            if (b.Transparent != transparentState)
-            {
-                transparentState = b.Transparent;
-                if (transparentState) SetTransparent(); else SetOpaque();
-            }
-            var gpu = Shaders.Get(b.Material.Shader);
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            var gpu = Shaders.Get(sky.Shader);
             Rlgl.EnableShader(gpu.Program);
             SetGlobals(gpu, globals);
-            ApplyMaterial(gpu, b.Material);
-            DrawMesh(b.Mesh, b.SubMesh, b.Start, b.Count);
+            ApplyMaterial(gpu, sky);
+            DrawMesh(skyQuad, 0, 0, 1);
+            SetOpaque();
         }
+
+        if (i < batches.Length) SetTransparent();
+        for (; i < batches.Length; i++) DrawOne(batches[i], globals);
         Rlgl.DisableScissorTest();
         if (rt is not null) Rlgl.DisableFramebuffer();
+    }
+
+    private void DrawOne(in DrawBatch b, in Globals globals)
+    {
+        // flat faces have one normal each: their lighting can be worked out per vertex
+        var gpu = UseFlatVariants && b.Mesh.IsFlatShaded ? Shaders.GetFlat(b.Material.Shader) : Shaders.Get(b.Material.Shader);
+        Rlgl.EnableShader(gpu.Program);
+        SetGlobals(gpu, globals);
+        ApplyMaterial(gpu, b.Material);
+        DrawMesh(b.Mesh, b.SubMesh, b.Start, b.Count);
     }
 
     private static void SetOpaque()
@@ -426,10 +432,11 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
             return gm;
         }
 
-        var pos = new float[n * 3];
-        var nor = new float[n * 3];
-        var uv = new float[n * 2];
-        var col = new byte[n * 4];
+        // merged chunks upload again whenever one of their renderers changes: reuse the staging arrays
+        var pos = Scratch(ref scratchPos, n * 3);
+        var nor = Scratch(ref scratchNormal, n * 3);
+        var uv = Scratch(ref scratchUv, n * 2);
+        var col = Scratch(ref scratchColor, n * 4);
         var v = mesh.Vertices;
         var ns = mesh.Normals;
         var us = mesh.UV;
@@ -445,9 +452,13 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
             col[i * 4] = ToByte(c.r); col[i * 4 + 1] = ToByte(c.g); col[i * 4 + 2] = ToByte(c.b); col[i * 4 + 3] = ToByte(c.a);
         }
         int subs = mesh.SubMeshCount;
-        gm.subStart = new int[subs];
-        gm.subCount = new int[subs];
-        var idx = new ushort[mesh.IndexCount];
+        if (gm.subStart.Length != subs)
+        {
+            gm.subStart = new int[subs];
+            gm.subCount = new int[subs];
+        }
+        int indexCount = mesh.IndexCount;
+        var idx = Scratch(ref scratchIndex, indexCount);
         int o = 0;
         for (int s = 0; s < subs; s++)
         {
@@ -459,30 +470,40 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
 
         gm.vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(gm.vao);
-        fixed (float* p = pos) gm.vboPos = Rlgl.LoadVertexBuffer(p, pos.Length * 4, false);
+        fixed (float* p = pos) gm.vboPos = Rlgl.LoadVertexBuffer(p, n * 3 * 4, false);
         Rlgl.SetVertexAttribute(0, 3, RL_FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(0);
-        fixed (float* p = uv) gm.vboUv = Rlgl.LoadVertexBuffer(p, uv.Length * 4, false);
+        fixed (float* p = uv) gm.vboUv = Rlgl.LoadVertexBuffer(p, n * 2 * 4, false);
         Rlgl.SetVertexAttribute(1, 2, RL_FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(1);
-        fixed (float* p = nor) gm.vboNormal = Rlgl.LoadVertexBuffer(p, nor.Length * 4, false);
+        fixed (float* p = nor) gm.vboNormal = Rlgl.LoadVertexBuffer(p, n * 3 * 4, false);
         Rlgl.SetVertexAttribute(2, 3, RL_FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(2);
-        fixed (byte* p = col) gm.vboColor = Rlgl.LoadVertexBuffer(p, col.Length, false);
+        fixed (byte* p = col) gm.vboColor = Rlgl.LoadVertexBuffer(p, n * 4, false);
         Rlgl.SetVertexAttribute(3, 4, RL_UNSIGNED_BYTE, true, 0, 0);
         Rlgl.EnableVertexAttribute(3);
-        if (idx.Length > 0)
-            fixed (ushort* p = idx) gm.ebo = Rlgl.LoadVertexBufferElement(p, idx.Length * 2, false);
+        if (indexCount > 0)
+            fixed (ushort* p = idx) gm.ebo = Rlgl.LoadVertexBufferElement(p, indexCount * 2, false);
         Rlgl.DisableVertexArray();
-        gm.valid = idx.Length > 0;
+        gm.valid = indexCount > 0;
         return gm;
+    }
+
+    private static void UnloadBuffer(uint id)
+    {
+        if (id != 0) Rlgl.UnloadVertexBuffer(id);
+    }
+
+    private static T[] Scratch<T>(ref T[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new T[Math.Max(length, buffer.Length * 2)];
+        return buffer;
     }
 
     private static void Unload(GpuMesh gm)
     {
         if (gm.vao != 0) Rlgl.UnloadVertexArray(gm.vao);
-        foreach (uint b in new[] { gm.vboPos, gm.vboNormal, gm.vboUv, gm.vboColor, gm.ebo })
-            if (b != 0) Rlgl.UnloadVertexBuffer(b);
+        UnloadBuffer(gm.vboPos); UnloadBuffer(gm.vboNormal); UnloadBuffer(gm.vboUv); UnloadBuffer(gm.vboColor); UnloadBuffer(gm.ebo);
         gm.vao = gm.vboPos = gm.vboNormal = gm.vboUv = gm.vboColor = gm.ebo = 0;
         gm.valid = false;
     }

@@ -74,6 +74,7 @@ internal sealed class ShaderLibrary : IDisposable
     private static readonly Regex includeLine = new("^\\s*#include\\s+\"([^\"]+)\"\\s*$", RegexOptions.Multiline | RegexOptions.Compiled);
 
     private readonly Dictionary<Shader, GpuShader> loaded = new();
+    private readonly Dictionary<Shader, GpuShader> flatLoaded = new();
     private GpuShader? fallback;
 
     public ShaderLibrary(string directory) => Directory = directory;
@@ -103,6 +104,25 @@ internal sealed class ShaderLibrary : IDisposable
             shader.CompileError = null;
         }
         loaded.Add(shader, gpu);
+        return gpu;
+    }
+
+    /// <summary>
+    /// The program for flat-shaded meshes: "name.flat.frag" (with "name.flat.vert" or "mesh.vert"), which may
+    /// light per vertex since a flat face has one normal. The plain program when there is no such file or it fails.
+    /// </summary>
+    public GpuShader GetFlat(Shader shader)
+    {
+        if (flatLoaded.TryGetValue(shader, out var gpu)) return gpu;
+        gpu = Get(shader);
+        string variant = shader.Name + ".flat";
+        if (!gpu.IsFallback && File.Exists(Path.Combine(Directory, variant + ".frag")))
+        {
+            var v = Load(variant, out string? error);
+            if (v is not null) gpu = v;
+            else Log.Warning($"Shader \"{variant}\" failed: {error}. Flat meshes use \"{shader.Name}\".");
+        }
+        flatLoaded.Add(shader, gpu);
         return gpu;
     }
 
@@ -203,10 +223,11 @@ internal sealed class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in loaded.Values.Distinct())
+        foreach (var s in loaded.Values.Concat(flatLoaded.Values).Distinct())
             if (!s.IsFallback) Rlgl.UnloadShaderProgram(s.Program);
         if (fallback is not null) Rlgl.UnloadShaderProgram(fallback.Program);
         loaded.Clear();
+        flatLoaded.Clear();
         fallback = null;
     }
 }

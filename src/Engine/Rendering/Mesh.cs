@@ -79,6 +79,36 @@ public sealed class Mesh
 
     public void MarkModified() => Version++;
 
+    private int flatVersion = -1;
+    private bool flat;
+
+    /// <summary>
+    /// Whether every triangle's three vertices share one normal (flat shading). Lighting from a directional
+    /// light is then constant over each triangle, so the renderer may light such meshes per vertex.
+    /// </summary>
+    public bool IsFlatShaded
+    {
+        get
+        {
+            if (flatVersion == Version) return flat;
+            flatVersion = Version;
+            flat = ComputeFlat();
+            return flat;
+        }
+    }
+
+    private bool ComputeFlat()
+    {
+        if (normals.Length != vertices.Length || vertices.Length == 0) return false;
+        foreach (var tris in subMeshes)
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                Vector3 a = normals[tris[i]];
+                if (a != normals[tris[i + 1]] || a != normals[tris[i + 2]]) return false;
+            }
+        return true;
+    }
+
     public void RecalculateBounds()
     {
         if (vertices.Length == 0) { Bounds = default; return; }

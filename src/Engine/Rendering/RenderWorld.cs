@@ -213,6 +213,7 @@ public sealed class RenderWorld : WorldSystem
     internal readonly List<Light> lights = new();
     internal readonly List<ParticleSystem> particleSystems = new();
     private Mesh? particleQuad;
+    private bool staticBatching = true;
 
     /// <summary>The window's renderer, when there is one (null headless).</summary>
     public static IRenderDevice? Device { get; set; }
@@ -222,6 +223,21 @@ public sealed class RenderWorld : WorldSystem
     /// <summary>Size of the window's drawing area in pixels (kept by the host; 1280 × 720 headless).</summary>
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Renderers that keep still, merged into chunk meshes (see <see cref="StaticBatching"/>).</summary>
+    public StaticBatches Batches { get; } = new();
+
+    /// <summary>Whether still renderers are merged into chunk meshes; off draws every renderer on its own.</summary>
+    public bool StaticBatching
+    {
+        get => staticBatching;
+        set
+        {
+            if (staticBatching == value) return;
+            staticBatching = value;
+            if (!value) Batches.Clear();
+        }
+    }
 
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Renderer> Renderers => renderers;
@@ -244,7 +260,11 @@ public sealed class RenderWorld : WorldSystem
     #region Registration
 
     internal void Add(Renderer r) => Add(renderers, r, ref r.registryIndex);
-    internal void Remove(Renderer r) => Remove(renderers, r, ref r.registryIndex, static (x, i) => x.registryIndex = i);
+    internal void Remove(Renderer r)
+    {
+        if (r is MeshRenderer mr) Batches.Forget(mr);
+        Remove(renderers, r, ref r.registryIndex, static (x, i) => x.registryIndex = i);
+    }
     internal void Add(Camera c) => Add(cameras, c, ref c.registryIndex);
     internal void Remove(Camera c) => Remove(cameras, c, ref c.registryIndex, static (x, i) => x.registryIndex = i);
     internal void Add(Light l) => Add(lights, l, ref l.registryIndex);
@@ -295,9 +315,31 @@ public sealed class RenderWorld : WorldSystem
         Vector3 eye = camera.Transform.Position;
         Vector3 forward = camera.Transform.Forward;
         var frustum = new Frustum(camera);
+        if (staticBatching)
+        {
+            Batches.Update(renderers, World.Time.FrameCount);
+            var chunks = Batches.Chunks;
+            for (int c = 0; c < chunks.Count; c++)
+            {
+                var chunk = chunks[c];
+                if (!camera.ShowsLayer(chunk.Layer)) continue;
+                var parts = chunk.parts;
+                for (int p = 0; p < parts.Count; p++)
+                {
+                    var part = parts[p];
+                    Bounds b = part.mesh.Bounds;
+                    if (!frustum.MayContain(Matrix4x4.Identity, b)) continue;
+                    float distance = Vector3.Dot(b.center - eye, forward);
+                    var groups = part.facing;
+                    for (int g = 0; g < groups.Length; g++)
+                        if (!StaticBatches.FacesAway(groups[g], b, eye, forward, camera.Orthographic))
+                            list.Add(part.mesh, part.material, g, Matrix4x4.Identity, Color.White, distance);
+                }
+            }
+        }
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer r) continue;
+            if (renderers[i] is not MeshRenderer r || r.chunk is not null) continue;
             if (!camera.ShowsLayer(r.GameObject.Layer)) continue;
             var mesh = r.CurrentMesh;
             if (mesh is null || mesh.VertexCount == 0) continue;

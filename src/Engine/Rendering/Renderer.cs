@@ -11,9 +11,22 @@ public abstract class Renderer : Component
     // bit i set: slot i holds a copy this renderer made for itself
     private ulong ownedSlots;
     internal int registryIndex = -1;
+    private Color tint = Color.White;
+
+    // bumped whenever what this renderer draws changes (tint, material slots); static batches watch it
+    internal int drawStamp;
 
     /// <summary>Per-draw colour multiplied into the material colour; drawn per instance, so tiles of one material still batch.</summary>
-    public Color Tint { get; set; } = Color.White;
+    public Color Tint
+    {
+        get => tint;
+        set
+        {
+            if (tint == value) return;
+            tint = value;
+            drawStamp++;
+        }
+    }
 
     /// <summary>The material of slot 0 as authored (shared).</summary>
     public Material? SharedMaterial
@@ -30,6 +43,7 @@ public abstract class Renderer : Component
         {
             sharedMaterials = value is null ? Array.Empty<Material?>() : (Material?[])value.Clone();
             ownedSlots = 0;
+            drawStamp++;
         }
     }
 
@@ -43,6 +57,7 @@ public abstract class Renderer : Component
         if (slot >= sharedMaterials.Length) Array.Resize(ref sharedMaterials, slot + 1);
         sharedMaterials[slot] = material;
         if (slot < 64) ownedSlots &= ~(1UL << slot);
+        drawStamp++;
     }
 
     /// <summary>
@@ -75,6 +90,7 @@ public abstract class Renderer : Component
         var copy = new Material(m) { Name = m.Name.EndsWith(" (Instance)", StringComparison.Ordinal) ? m.Name : m.Name + " (Instance)" };
         sharedMaterials[slot] = copy;
         if (slot < 64) ownedSlots |= 1UL << slot;
+        drawStamp++;
         return copy;
     }
 
@@ -89,7 +105,10 @@ public abstract class Renderer : Component
         // the slot array was copied, but an owned copy must not be shared with the original
         ownedSlots = 0;
         registryIndex = -1;
+        ResetBatchState();
     }
+
+    private protected virtual void ResetBatchState() { }
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
@@ -125,6 +144,22 @@ public sealed class MeshFilter : Component
 public sealed class MeshRenderer : Renderer
 {
     private MeshFilter? filter;
+
+    // static batching: the chunk this renderer is merged into (null: drawn on its own), its place there,
+    // and what it looked like when last checked
+    internal StaticChunk? chunk;
+    internal int chunkIndex = -1;
+    internal int seenTransformVersion = -1, seenMeshVersion = -1, seenStamp = -1, seenLayer = -1;
+    internal Mesh? seenMesh;
+    internal int quietSince;
+
+    private protected override void ResetBatchState()
+    {
+        chunk = null;
+        chunkIndex = -1;
+        seenTransformVersion = seenMeshVersion = seenStamp = seenLayer = -1;
+        seenMesh = null;
+    }
 
     internal Mesh? CurrentMesh
     {

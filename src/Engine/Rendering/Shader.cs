@@ -18,6 +18,12 @@ public sealed class Shader
     /// <summary>Render queue materials of this shader start with (2000 opaque, 3000 transparent).</summary>
     public int RenderQueue { get; set; } = (int)Engine.RenderQueue.GEOMETRY;
 
+    /// <summary>
+    /// Whether renderers of this shader that stay put may be merged into world-space chunk meshes. Off for
+    /// shaders that read object-space positions (a merged mesh has none).
+    /// </summary>
+    public bool AllowsStaticBatching { get; set; } = true;
+
     /// <summary>Set by the renderer: false when the program failed to compile and the fallback draws instead.</summary>
     public bool IsSupported { get; internal set; } = true;
 
@@ -34,6 +40,8 @@ public sealed class Shader
             {
                 s = new Shader(name);
                 if (name is "ghost" or "particles") s.RenderQueue = (int)Engine.RenderQueue.TRANSPARENT;
+                // its noise is pinned to the model's own space
+                if (name is "dissolve") s.AllowsStaticBatching = false;
                 byName.Add(name, s);
             }
             return s;

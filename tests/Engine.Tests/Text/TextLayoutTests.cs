@@ -255,7 +255,8 @@ public class TextLayoutTests
         var generator = new TextGenerator(new GlyphAtlas());
         var narrow = new TextSettings(chain, SIZE) { width = 150f, wrap = true, overflow = TextOverflow.ELLIPSIS, height = 60f };
         var wide = narrow with { width = 400f, horizontalAlignment = HorizontalAlignment.CENTER };
-        for (int i = 0; i < 3; i++)
+        // warm up long enough for the runtime to finish compiling the hot paths
+        for (int i = 0; i < 200; i++)
         {
             generator.Generate(text, narrow);
             generator.Generate(text, wide);

@@ -1,0 +1,120 @@
+using Raylib_cs;
+using Vornak.Engine;
+using Vornak.Engine.Raylib;
+using RL = Raylib_cs.Raylib;
+
+namespace Vornak.Engine.Raylib.Tests;
+
+/// <summary>Merged chunks and the per-vertex-lit program must draw the picture the plain path draws.</summary>
+[Collection(WindowCollection.NAME)]
+public class BatchedReadbackTests
+{
+    private const int W = 160, H = 90;
+
+    private static World Scene(Material tileMat)
+    {
+        var w = new World();
+        var settings = RenderSettings.Of(w);
+        settings.Skybox = new Material(Shader.Find("sky"));
+        settings.Fog = true;
+        settings.FogStartDistance = 4f;
+        settings.FogEndDistance = 20f;
+        var sun = new GameObject("sun", w);
+        sun.Transform.Rotation = Quaternion.Euler(50f, -35f, 0f);
+        settings.Sun = sun.AddComponent<Light>();
+        var cam = new GameObject("cam", w);
+        cam.Transform.Position = new Vector3(0f, 4f, -5f);
+        cam.Transform.LookAt(new Vector3(0f, 0f, 4f));
+        cam.AddComponent<Camera>().TargetTexture = new RenderTexture(W, H);
+        var mesh = MeshBuilder.BevelledBox(new Vector3(0.96f, 1f, 0.96f), 0.08f);
+        for (int z = 0; z < 12; z++)
+            for (int x = -4; x <= 4; x++)
+            {
+                var t = new GameObject("tile", w);
+                t.Transform.Position = new Vector3(x, -0.5f, z);
+                t.AddComponent<MeshFilter>().SharedMesh = mesh;
+                var r = t.AddComponent<MeshRenderer>();
+                r.SharedMaterial = tileMat;
+                r.Tint = Color.HSVToRGB(((x + 4) * 12 + z) % 17 / 17f, 0.35f, 1f);
+            }
+        return w;
+    }
+
+    private static Texture2D Draw(RaylibRenderer renderer, World w, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            w.TickUpdate(1.0 / 60.0);
+            RL.BeginDrawing();
+            renderer.Render(w);
+            RL.EndDrawing();
+            w.EndFrame();
+        }
+        var tex = new Texture2D(1, 1);
+        Assert.True(tex.ReadPixels(RenderWorld.Of(w).Cameras[0].TargetTexture!));
+        return tex;
+    }
+
+    // mean of a band across the middle, all tiles
+    private static float Brightness(Texture2D t)
+    {
+        float sum = 0f;
+        for (int y = H / 2 - 5; y < H / 2 + 5; y++)
+            for (int x = W / 4; x < W * 3 / 4; x++)
+            {
+                Color c = t.GetPixel(x, y);
+                sum += c.r + c.g + c.b;
+            }
+        return sum / (10 * W / 2 * 3);
+    }
+
+    [DisplayFact]
+    public void Merged_and_vertex_lit_tiles_look_like_instanced_pixel_lit_ones()
+    {
+        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+        RL.InitWindow(64, 64, "batching test");
+        var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "shaders"));
+        RenderWorld.Device = renderer;
+        try
+        {
+            var mat = new Material(Shader.Find("lit")) { Color = new Color(0.85f, 0.87f, 0.9f) };
+            mat.SetFloat("_Glossiness", 0.35f);
+
+            var plain = Scene(mat);
+            RenderWorld.Of(plain).StaticBatching = false;
+            renderer.UseFlatVariants = false;
+            var expected = Draw(renderer, plain, 1);
+
+            var fast = Scene(mat);
+            renderer.UseFlatVariants = true;
+            var actual = Draw(renderer, fast, RenderWorld.Of(fast).Batches.SettleFrames + 3);
+            Assert.True(RenderWorld.Of(fast).Batches.ChunkCount > 0, "the tiles were merged");
+            Assert.True(renderer.DrawCalls < 108, $"{renderer.DrawCalls} draws for 108 tiles");
+
+            int off = 0;
+            float worst = 0f;
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W; x++)
+                {
+                    Color a = expected.GetPixel(x, y), b = actual.GetPixel(x, y);
+                    float d = MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));
+                    worst = MathF.Max(worst, d);
+                    if (d > 2f / 255f) off++;
+                }
+            // edges may land a pixel apart (world positions are worked out on the CPU instead of the GPU)
+            Assert.True(off <= W * H / 1000, $"{off} of {W * H} pixels differ (worst by {worst * 255f:F0}/255)");
+
+            // a tint change shows the next frame, while the tiles leave their chunks
+            foreach (var r in RenderWorld.Of(fast).Renderers) ((MeshRenderer)r).Tint = Color.Black;
+            var dark = Draw(renderer, fast, 1);
+            float before = Brightness(actual), after = Brightness(dark);
+            Assert.True(after < before * 0.6f, $"the near tiles went from {before} to {after}");
+        }
+        finally
+        {
+            RenderWorld.Device = null;
+            renderer.Dispose();
+            RL.CloseWindow();
+        }
+    }
+}
