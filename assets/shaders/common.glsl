@@ -24,10 +24,12 @@ vec3 Lighting(vec3 albedo, vec3 normal, vec3 worldPos, float gloss)
 {
     vec3 n = normalize(normal);
     vec3 l = normalize(-_SunDirection.xyz);
-    float ndl = max(dot(n, l), 0.0);
+    float facing = dot(n, l);
+    float ndl = max(facing, 0.0);
     vec3 v = normalize(_CameraPosition.xyz - worldPos);
     vec3 h = normalize(l + v);
-    float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * step(0.0, ndl);
+    // faces turned away from the sun get no highlight
+    float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * step(1e-4, facing);
     vec3 ambient = _AmbientColor.rgb * (0.75 + 0.25 * n.y);
     return albedo * (ambient + _SunColor.rgb * ndl) + _SunColor.rgb * spec;
 }

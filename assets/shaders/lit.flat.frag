@@ -17,8 +17,8 @@ void main()
     vec3 l = normalize(-_SunDirection.xyz);
     float d = length(fragView);
     vec3 h = normalize(l + fragView / d);
-    // as Lighting() in common.glsl
-    float spec = pow(max(dot(fragNormal, h), 0.0), mix(8.0, 96.0, _Glossiness)) * _Glossiness;
+    // as Lighting() in common.glsl: faces turned away from the sun get no highlight
+    float spec = pow(max(dot(fragNormal, h), 0.0), mix(8.0, 96.0, _Glossiness)) * _Glossiness * step(1e-4, dot(fragNormal, l));
     vec3 c = texture(_MainTex, fragUV).rgb * fragBase + _SunColor.rgb * spec + _EmissionColor.rgb;
     // as ApplyFog() in common.glsl, with the distance already at hand
     float f = 1.0;
