@@ -8,46 +8,14 @@ namespace Vornak;
 /// While splitting, the block and its halves carry this tile in their owner lists. A map clean (or the tile
 /// going away) stops the split, looks included, and takes the tile out of those lists again.
 /// </remarks>
-public sealed class SplitTile : InteractiveTile
+public sealed class SplitTile : CleanedTile
 {
     public Transform? pos1;
     public Transform? pos2;
-    public GameEvent? onClean;
     public bool splitting;
 
     // who holds this tile as an owner during the split, so a cut-short split can let go of them
     private Player? splitBlock, firstHalf, secondHalf;
-    private Action? cleanHandler;
-
-    // handlers belong to this instance: a copy must not reuse the original's
-    protected override void Awake() => cleanHandler = Clean;
-
-    protected override void OnCloned(CloneMap map)
-    {
-        cleanHandler = null;
-        subscribedTo = null;
-    }
-
-    private GameEvent? subscribedTo;
-
-    protected override void OnEnable() => Subscribe();
-
-    // fields set by code right after the component was added are only there at start
-    protected override void Start() => Subscribe();
-
-    private void Subscribe()
-    {
-        if (subscribedTo is not null || onClean is null) return;
-        onClean.AddListener(cleanHandler!);
-        subscribedTo = onClean;
-    }
-
-    protected override void OnDisable()
-    {
-        if (subscribedTo is not null && cleanHandler is not null) subscribedTo.RemoveListener(cleanHandler);
-        subscribedTo = null;
-        Clean();
-    }
 
     public override void OnPlayerOver(Player p)
     {
@@ -56,7 +24,7 @@ public sealed class SplitTile : InteractiveTile
     }
 
     /// <summary>Stops the tile's routines and lets go of the block and halves it held.</summary>
-    public void Clean()
+    public override void Clean()
     {
         StopAllCoroutines();
         ReleaseOwners();

@@ -11,49 +11,16 @@ namespace Vornak;
 /// A map clean, or the tile going away, cuts a teleport short; the tile then lets go of the block's
 /// owner lists, as the split tile does.
 /// </remarks>
-public sealed class Teleport : InteractiveTile
+public sealed class Teleport : CleanedTile
 {
     public GameEvent? onPlayerMoved;
     public Transform? destination;
-    /// <summary>The map-clean event; a teleport in progress ends with it.</summary>
-    public GameEvent? onClean;
 
     // blocks in the middle of a teleport from this tile (both halves may use it in turn)
     private readonly List<Player> teleporting = new(2);
-    private Action? cleanHandler;
-
-    // handlers belong to this instance: a copy must not reuse the original's
-    protected override void Awake() => cleanHandler = Clean;
-
-    protected override void OnCloned(CloneMap map)
-    {
-        cleanHandler = null;
-        subscribedTo = null;
-    }
-
-    private GameEvent? subscribedTo;
-
-    protected override void OnEnable() => Subscribe();
-
-    // fields set by code right after the component was added are only there at start
-    protected override void Start() => Subscribe();
-
-    private void Subscribe()
-    {
-        if (subscribedTo is not null || onClean is null) return;
-        onClean.AddListener(cleanHandler!);
-        subscribedTo = onClean;
-    }
-
-    protected override void OnDisable()
-    {
-        if (subscribedTo is not null && cleanHandler is not null) subscribedTo.RemoveListener(cleanHandler);
-        subscribedTo = null;
-        Clean();
-    }
 
     /// <summary>Stops a teleport in progress and takes this tile out of the block's owner lists.</summary>
-    public void Clean()
+    public override void Clean()
     {
         StopAllCoroutines();
         for (int i = teleporting.Count - 1; i >= 0; i--) Release(teleporting[i]);
