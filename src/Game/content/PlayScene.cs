@@ -260,6 +260,16 @@ public static class PlayScene
         skin.Transform.SetParent(template.Transform, false);
         skin.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.BevelledBox(size, 0.08f);
         skin.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("lit")) { Name = "Block", Color = new Color(0.95f, 0.55f, 0.2f) };
+
+        // the half under control wears a light square on its top
+        var marker = template.Transform.Find("ActiveHalfEffect");
+        if (marker is null) return;
+        var look = new GameObject("Look", template.World);
+        look.Transform.SetParent(marker, false);
+        look.Transform.LocalPosition = new Vector3(0f, size.y * 0.5f + 0.01f, 0f);
+        look.AddComponent<StayOnTop>().height = size.y * 0.5f + 0.01f;
+        look.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(new Vector3(size.x * 0.55f, 0.02f, size.z * 0.55f));
+        look.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("unlit")) { Name = "Active half", Color = new Color(1f, 0.95f, 0.7f) };
     }
 
     // rig (follows the block; pitch and yaw) → axis 7.5 units behind → tilt → camera
@@ -461,5 +471,21 @@ public sealed class InputPump : WorldSystem
         }
         input.Update(World.Time.UnscaledNow);
         lastCount = input.FrameCount;
+    }
+}
+
+/// <summary>Keeps a mark flat on top of its rolling parent, whichever face is up.</summary>
+public sealed class StayOnTop : Component
+{
+    public float height = 0.5f;
+
+    protected override void LateUpdate()
+    {
+        var parent = Transform.Parent;
+        if (parent is null) return;
+        Vector3 want = parent.Position + new Vector3(0f, height, 0f);
+        // only on a change, so a still block's mark stays batched
+        if (Transform.Position != want) Transform.Position = want;
+        if (Transform.Rotation != Quaternion.Identity) Transform.Rotation = Quaternion.Identity;
     }
 }
