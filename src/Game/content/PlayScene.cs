@@ -240,7 +240,8 @@ public static class PlayScene
         return refs;
     }
 
-    private static void SceneLooks(World world)
+    /// <summary>Sky, ambient light and sun of the game's scenes.</summary>
+    internal static RenderSettings SceneLooks(World world)
     {
         var settings = RenderSettings.Of(world);
         settings.Skybox = new Material(Shader.Find("sky")) { Name = "Sky" };
@@ -251,6 +252,7 @@ public static class PlayScene
         light.Color = new Color(1f, 0.95f, 0.85f);
         light.Intensity = 1.1f;
         settings.Sun = light;
+        return settings;
     }
 
     /// <summary>The block's visible box, as a child so that effects may swap it.</summary>
@@ -449,29 +451,12 @@ public static class PlayScene
     }
 }
 
-/// <summary>
-/// Samples the input system once per frame when the host does not: the first frame in which another
-/// caller updated it hands the job over for good.
-/// </summary>
+/// <summary>Samples the input system once per frame, before anything reads it.</summary>
 public sealed class InputPump : WorldSystem
 {
-    private int lastCount = -1;
-    private bool external;
-
     public override int Order => -1000;
 
-    protected override void FrameStart()
-    {
-        var input = InputSystem.Current;
-        if (input is null || external) return;
-        if (lastCount >= 0 && input.FrameCount != lastCount)
-        {
-            external = true;
-            return;
-        }
-        input.Update(World.Time.UnscaledNow);
-        lastCount = input.FrameCount;
-    }
+    protected override void FrameStart() => InputSystem.Current?.Update(World.Time.UnscaledNow);
 }
 
 /// <summary>Keeps a mark flat on top of its rolling parent, whichever face is up.</summary>

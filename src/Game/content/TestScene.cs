@@ -13,20 +13,11 @@ public static class TestScene
 
     public static void Build(World world)
     {
-        var settings = RenderSettings.Of(world);
-        settings.Skybox = new Material(Shader.Find("sky")) { Name = "Sky" };
-        settings.AmbientLight = new Color(0.42f, 0.45f, 0.55f);
+        var settings = PlayScene.SceneLooks(world);
         settings.Fog = true;
         settings.FogColor = new Color(0.78f, 0.86f, 0.95f);
         settings.FogStartDistance = 18f;
         settings.FogEndDistance = 60f;
-
-        var sun = new GameObject("Sun", world);
-        sun.Transform.Rotation = Quaternion.Euler(50f, -35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.95f, 0.85f);
-        light.Intensity = 1.1f;
-        settings.Sun = light;
 
         var camGo = new GameObject("Main Camera", world) { Tag = Camera.MAIN_CAMERA_TAG };
         camGo.Transform.Position = new Vector3(0f, 4.2f, -5.5f);
