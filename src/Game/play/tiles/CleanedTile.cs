@@ -15,8 +15,6 @@ public abstract class CleanedTile : InteractiveTile
     private GameEvent? subscribedTo;
 
     // handlers belong to this instance: a copy must not reuse the original's
-    protected override void Awake() => cleanHandler = Clean;
-
     protected override void OnCloned(CloneMap map)
     {
         cleanHandler = null;
