@@ -74,7 +74,6 @@ public class BatchedReadbackTests
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
         RL.InitWindow(64, 64, "batching test");
         var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "shaders"));
-        RenderWorld.Device = renderer;
         try
         {
             var mat = new Material(Shader.Find("lit")) { Color = new Color(0.85f, 0.87f, 0.9f) };
@@ -112,7 +111,6 @@ public class BatchedReadbackTests
         }
         finally
         {
-            RenderWorld.Device = null;
             renderer.Dispose();
             RL.CloseWindow();
         }

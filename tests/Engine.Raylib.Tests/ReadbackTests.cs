@@ -42,7 +42,6 @@ public class ReadbackTests
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
         RL.InitWindow(64, 64, "readback test");
         var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "shaders"));
-        RenderWorld.Device = renderer;
         try
         {
             var w = new World();
@@ -73,7 +72,6 @@ public class ReadbackTests
         }
         finally
         {
-            RenderWorld.Device = null;
             renderer.Dispose();
             RL.CloseWindow();
         }
@@ -89,7 +87,6 @@ public class ReadbackTests
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
         RL.InitWindow(64, 64, "shader test");
         var renderer = new RaylibRenderer(dir);
-        RenderWorld.Device = renderer;
         try
         {
             var failed = renderer.CheckAllShaders();
@@ -120,7 +117,6 @@ public class ReadbackTests
         }
         finally
         {
-            RenderWorld.Device = null;
             renderer.Dispose();
             RL.CloseWindow();
             Directory.Delete(dir, true);

@@ -117,10 +117,10 @@ public sealed class RaylibHost : IGameHost, IDisposable
         if (options.Audio)
         {
             audio = RaylibAudioDevice.TryOpen();
-            AudioSystem.Device = audio;
+            if (audio is not null) World.Services.Set<IAudioDevice>(audio);
         }
         Renderer = new RaylibRenderer(options.ShaderDirectory);
-        RenderWorld.Device = Renderer;
+        World.Services.Set<IRenderDevice>(Renderer);
         Renderer.Warm("lit", "unlit", "sky", "particles", "dissolve", "ghost");
         Application.Clipboard = new RaylibClipboard();
         Application.IsHeadless = false;
@@ -196,12 +196,12 @@ public sealed class RaylibHost : IGameHost, IDisposable
     {
         if (!open) return;
         open = false;
-        if (ReferenceEquals(RenderWorld.Device, Renderer)) RenderWorld.Device = null;
+        if (Renderer is not null) World.Services.Remove<IRenderDevice>(Renderer);
         Renderer?.Dispose();
         Renderer = null;
         if (audio is not null)
         {
-            if (ReferenceEquals(AudioSystem.Device, audio)) AudioSystem.Device = null;
+            World.Services.Remove<IAudioDevice>(audio);
             audio.Dispose();
             audio = null;
         }

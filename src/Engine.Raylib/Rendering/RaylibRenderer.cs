@@ -575,6 +575,7 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
         if (t.DeviceData is RtData old) RL.UnloadRenderTexture(old.rt);
         var rt = RL.LoadRenderTexture(t.Width, t.Height);
         t.DeviceData = new RtData { rt = rt, width = t.Width, height = t.Height };
+        t.Device = this;
         renderTextures.Add(t);
         return rt;
     }
@@ -600,6 +601,7 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
         {
             RL.UnloadRenderTexture(d.rt);
             texture.DeviceData = null;
+            texture.Device = null;
             renderTextures.Remove(texture);
         }
     }

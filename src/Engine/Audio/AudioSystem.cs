@@ -54,8 +54,8 @@ public sealed class AudioSystem : WorldSystem
     private readonly List<AudioVoice> voices = new();
     private float masterVolume = 1f;
 
-    /// <summary>The process's sound output, when there is one.</summary>
-    public static IAudioDevice? Device { get; set; }
+    /// <summary>The sound output the host gave the world through <see cref="World.Services"/>; null when silent.</summary>
+    public IAudioDevice? Device => World.Services.Get<IAudioDevice>();
 
     public static AudioSystem Of(World world) => world.GetOrAddSystem<AudioSystem>();
 

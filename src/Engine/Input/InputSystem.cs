@@ -17,8 +17,8 @@ public sealed class InputSystem
         Device = device ?? throw new ArgumentNullException(nameof(device));
     }
 
-    /// <summary>The system the running game uses; set by the host at start-up.</summary>
-    public static InputSystem? Current { get; set; }
+    /// <summary>The world's input, given by the host through <see cref="World.Services"/>; null without a device.</summary>
+    public static InputSystem? Of(World world) => world.Services.Get<InputSystem>();
 
     public IInputDevice Device { get; }
     public IReadOnlyList<InputActionAsset> Assets => assets;

@@ -215,8 +215,8 @@ public sealed class RenderWorld : WorldSystem
     private Mesh? particleQuad;
     private bool staticBatching = true;
 
-    /// <summary>The window's renderer, when there is one (null headless).</summary>
-    public static IRenderDevice? Device { get; set; }
+    /// <summary>The window's renderer, given by the host through <see cref="World.Services"/> (null headless).</summary>
+    public IRenderDevice? Device => World.Services.Get<IRenderDevice>();
 
     public static RenderWorld Of(World world) => world.GetOrAddSystem<RenderWorld>();
 

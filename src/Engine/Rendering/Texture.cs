@@ -160,13 +160,8 @@ public sealed class Texture2D : Texture
         return true;
     }
 
-    /// <summary>Fills this texture with a render texture's pixels, through the renderer (no-op headless).</summary>
-    public bool ReadPixels(RenderTexture source)
-    {
-        var device = RenderWorld.Device;
-        if (device is null) return false;
-        return device.ReadPixels(source, this);
-    }
+    /// <summary>Fills this texture with a render texture's pixels, through the renderer that drew it (false when none has).</summary>
+    public bool ReadPixels(RenderTexture source) => source.Device?.ReadPixels(source, this) ?? false;
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
@@ -185,10 +180,13 @@ public sealed class RenderTexture : Texture
     /// <summary>Renderer-side handle.</summary>
     internal object? DeviceData { get; set; }
 
+    /// <summary>The renderer holding the GPU side, set when it makes it; null before any draw and headless.</summary>
+    internal IRenderDevice? Device { get; set; }
+
     /// <summary>Releases the GPU side; the renderer makes it again if a camera still uses it.</summary>
     public void Release()
     {
-        RenderWorld.Device?.Release(this);
+        Device?.Release(this);
         Version++;
     }
 }

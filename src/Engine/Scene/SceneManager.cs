@@ -50,6 +50,7 @@ public sealed class SceneManager
     {
         pendingLoad = null;
         if (!table.TryGetValue(buildIndex, out var scene)) throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}");
+        World.Current = world;
         world.DestroySceneObjects();
         ActiveIndex = buildIndex;
         scene.build(world);

@@ -1,36 +1,43 @@
 namespace Vornak.Engine;
 
 /// <summary>
-/// A component of which one copy lives at a time: the first one awake becomes <see cref="Instance"/>
-/// and (unless <see cref="SurvivesSceneLoads"/> is false) outlives scene loads; a later copy destroys
-/// its own object at once.
+/// A component of which one copy lives per world: the first one awake becomes the world's
+/// <see cref="Instance"/> and (unless <see cref="SurvivesSceneLoads"/> is false) outlives scene loads;
+/// a later copy in the same world destroys its own object at once.
 /// </summary>
-/// <remarks>Subclasses that override Awake call <c>base.Awake()</c> first and stop when it returns false from <see cref="IsTheInstance"/>.</remarks>
+/// <remarks>
+/// The copy is kept in the world's <see cref="World.Services"/>, so worlds side by side each have their own.
+/// <see cref="Of"/> finds it in a given world; <see cref="Instance"/> in <see cref="World.Current"/>.
+/// Subclasses that override Awake call <c>base.Awake()</c> first and stop when <see cref="IsTheInstance"/> is false.
+/// </remarks>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    // per thread: the game has one main thread, tests run worlds side by side
-    [ThreadStatic] private static T? instance;
+    /// <summary>The live copy of the current world, or null.</summary>
+    public static T? Instance => World.HasCurrent ? Of(World.Current) : null;
 
-    public static T? Instance => instance is not null && !instance.IsDestroyed ? instance : null;
+    /// <summary>The live copy of <paramref name="world"/>, or null.</summary>
+    public static T? Of(World world)
+    {
+        var t = world.Services.Get<T>();
+        return t is not null && !t.IsDestroyed ? t : null;
+    }
 
     protected virtual bool SurvivesSceneLoads => true;
 
     /// <summary>False on a later copy, which is on its way out.</summary>
-    protected bool IsTheInstance => ReferenceEquals(instance, this);
+    protected bool IsTheInstance => ReferenceEquals(World.Services.Get<T>(), this);
 
     protected internal override void Awake()
     {
-        if (Instance is not null && !ReferenceEquals(Instance, this))
+        var existing = Of(World);
+        if (existing is not null && !ReferenceEquals(existing, this))
         {
             DestroyImmediate(GameObject);
             return;
         }
-        instance = (T)this;
+        World.Services.Set((T)this);
         if (SurvivesSceneLoads) DontDestroyOnLoad(GameObject);
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    protected internal override void OnDestroy() => World.Services.Remove((T)this);
 }

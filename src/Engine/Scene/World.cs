@@ -30,7 +30,11 @@ public sealed partial class World
         current = this;
     }
 
-    /// <summary>The world that new objects join by default: the last one created or ticked on this thread.</summary>
+    /// <summary>
+    /// The world that new objects join by default and that static lookups (<c>Singleton&lt;T&gt;.Instance</c>,
+    /// <see cref="Physics"/>, <c>Camera.Main</c>) resolve through: the last one created, ticked or loading
+    /// a scene on this thread.
+    /// </summary>
     public static World Current
     {
         get => current ?? throw new InvalidOperationException("No world exists on this thread");
@@ -40,6 +44,10 @@ public sealed partial class World
     public static bool HasCurrent => current is not null;
 
     public GameTime Time { get; }
+
+    /// <summary>The devices, settings and single-copy components of this world (see <see cref="WorldServices"/>).</summary>
+    public WorldServices Services { get; } = new();
+
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }
     public TimerRunner Timers { get; }
@@ -107,6 +115,7 @@ public sealed partial class World
     /// <summary>The end of a frame, after drawing.</summary>
     public void EndFrame()
     {
+        current = this;
         Routines.Resume(RoutineRunner.Phase.END_OF_FRAME);
         for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.EndOfFrame());
         ProcessDestroyQueue();

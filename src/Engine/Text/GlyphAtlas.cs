@@ -88,7 +88,7 @@ public sealed class AtlasPage
 /// Glyph bitmaps rasterized on demand and packed into alpha pages by shelves. A glyph is keyed by
 /// face, glyph id and pixel size, so shaped forms without a codepoint (Arabic joining forms,
 /// ligatures) are stored like any other. Asking again for a stored glyph only looks it up: the
-/// pages are not touched. Not thread-safe: use from one thread (the main loop).
+/// pages are not touched. Not thread-safe: one per world (<c>UIFonts.Of(world).Atlas</c>), used by its thread.
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
 {
@@ -108,9 +108,6 @@ public sealed class GlyphAtlas : IDisposable
         public int Y, Height, X;
     }
 
-    // one per thread: the game lays text out on its main thread only, tests run worlds side by side
-    [ThreadStatic] private static GlyphAtlas? shared;
-
     private readonly Dictionary<GlyphKey, AtlasGlyph> glyphs = new();
     private readonly List<AtlasPage> pages = new();
     private readonly List<List<Shelf>> shelves = new();
@@ -128,9 +125,6 @@ public sealed class GlyphAtlas : IDisposable
         PageHeight = pageHeight;
         Padding = Math.Max(0, padding);
     }
-
-    /// <summary>One atlas for the whole game (per thread), so every text shares its glyphs.</summary>
-    public static GlyphAtlas Shared => shared ??= new GlyphAtlas();
 
     public int PageWidth { get; }
     public int PageHeight { get; }

@@ -87,10 +87,10 @@ public sealed class TextGenerator : IDisposable
     private int ellipsisRepeat;
     private float ellipsisAdvance; // ems, one glyph
 
-    /// <param name="atlas">Where glyphs are stored; <see cref="GlyphAtlas.Shared"/> when null.</param>
-    public TextGenerator(GlyphAtlas? atlas = null)
+    /// <param name="atlas">Where glyphs are stored (a world's UI keeps one, <c>UIFonts.Of(world).Atlas</c>).</param>
+    public TextGenerator(GlyphAtlas atlas)
     {
-        Atlas = atlas ?? GlyphAtlas.Shared;
+        Atlas = atlas ?? throw new ArgumentNullException(nameof(atlas));
         layout = new TextLayout(Atlas);
     }
 

@@ -1,15 +1,24 @@
+using System.Runtime.CompilerServices;
 using Vornak.Engine.Text;
 
 namespace Vornak.Engine.UI;
 
-/// <summary>Fonts the UI uses when a text names none.</summary>
-public static class UIFonts
+/// <summary>
+/// The text resources of one world's UI: the glyph atlas its texts draw from and the fonts a text uses
+/// when it names none. Each world has its own (<see cref="Of"/>), made on first use.
+/// </summary>
+public sealed class UIFonts
 {
-    private static FontChain? fallback;
-    private static bool failed;
+    private FontChain? fallback;
+    private bool failed;
+
+    public static UIFonts Of(World world) => world.Services.GetOrAdd(() => new UIFonts());
+
+    /// <summary>Where every text of the world keeps its glyphs.</summary>
+    public GlyphAtlas Atlas { get; } = new();
 
     /// <summary>The shipped font then system fonts for other scripts; null when no font could be loaded.</summary>
-    public static FontChain? Default
+    public FontChain? Default
     {
         get
         {
@@ -29,7 +38,8 @@ public static class UIFonts
 /// <summary>The texture of one glyph atlas page, for the renderer to upload when its version changes.</summary>
 public sealed class AtlasPageTexture : ITexture
 {
-    private static readonly Dictionary<AtlasPage, AtlasPageTexture> byPage = new(ReferenceEqualityComparer.Instance);
+    // pages belong to one world's atlas; the table only keeps one texture per page alive as long as the page
+    private static readonly ConditionalWeakTable<AtlasPage, AtlasPageTexture> byPage = new();
 
     private AtlasPageTexture(AtlasPage page) => Page = page;
 
@@ -37,14 +47,7 @@ public sealed class AtlasPageTexture : ITexture
     public int Width => Page.Width;
     public int Height => Page.Height;
 
-    public static AtlasPageTexture For(AtlasPage page)
-    {
-        lock (byPage)
-        {
-            if (!byPage.TryGetValue(page, out var t)) byPage[page] = t = new AtlasPageTexture(page);
-            return t;
-        }
-    }
+    public static AtlasPageTexture For(AtlasPage page) => byPage.GetValue(page, static p => new AtlasPageTexture(p));
 }
 
 /// <summary>
@@ -88,7 +91,7 @@ public sealed class Text : Graphic
     /// <summary>Screen pixels per canvas unit at the last draw.</summary>
     public float LastScale { get; private set; } = 1f;
 
-    public FontChain? EffectiveFont => font ?? UIFonts.Default;
+    public FontChain? EffectiveFont => font ?? UIFonts.Of(World).Default;
 
     public override Vector2 PreferredSize
     {
@@ -96,7 +99,7 @@ public sealed class Text : Graphic
         {
             var fonts = EffectiveFont;
             if (fonts is null || text.Length == 0) return new Vector2(0, fontSize);
-            measureGenerator ??= new TextGenerator();
+            measureGenerator ??= new TextGenerator(UIFonts.Of(World).Atlas);
             var s = Settings(fonts, float.PositiveInfinity, float.PositiveInfinity, 1f);
             s.bestFit = false;
             var l = measureGenerator.Generate(text, s);
@@ -109,7 +112,7 @@ public sealed class Text : Graphic
     {
         var fonts = EffectiveFont;
         if (fonts is null) return 0;
-        measureGenerator ??= new TextGenerator();
+        measureGenerator ??= new TextGenerator(UIFonts.Of(World).Atlas);
         var l = measureGenerator.Generate(text, Settings(fonts, width, float.PositiveInfinity, 1f));
         return l.PreferredHeight;
     }
@@ -139,7 +142,7 @@ public sealed class Text : Graphic
         if (text.Length == 0 || ctx.color.a <= 0f) return;
         var fonts = EffectiveFont;
         if (fonts is null) return;
-        drawGenerator ??= new TextGenerator();
+        drawGenerator ??= new TextGenerator(UIFonts.Of(World).Atlas);
         float scale = ctx.scale;
         LastScale = scale;
         Rect r = ctx.rect;

@@ -7,14 +7,15 @@ namespace Vornak.Engine.UI;
 /// </summary>
 public static class UIFactory
 {
-    private static Sprite? rounded;
+    // made once for every world: nothing changes its pixels after they are drawn
+    private static readonly Lazy<Sprite> rounded = new(() => MakeRounded(32, 10f, 12f));
 
     public static readonly Color TextColor = new(0.1f, 0.1f, 0.12f, 1f);
     public static readonly Color AccentColor = new(0.22f, 0.5f, 0.95f, 1f);
     public static readonly Color FieldColor = new(0.96f, 0.96f, 0.97f, 1f);
 
     /// <summary>A white rounded rectangle of 32×32 with 12-pixel borders, for sliced images.</summary>
-    public static Sprite RoundedSprite => rounded ??= MakeRounded(32, 10f, 12f);
+    public static Sprite RoundedSprite => rounded.Value;
 
     private static Sprite MakeRounded(int size, float radius, float border)
     {

@@ -26,7 +26,7 @@ public sealed class PlayLaunch
     /// <summary>Registers the play scene on the maps of assets/maps; false (and nothing registered) when none can be played.</summary>
     public bool Install(World world)
     {
-        InputSystem.Current ??= new InputSystem(new RaylibInputDevice());
+        world.Services.GetOrAdd(() => new InputSystem(new RaylibInputDevice()));
         world.GetOrAddSystem<InputPump>();
         var r = PlayRun.Create(world);
         r.saveLastReplayFolder = saveLastReplayFolder;

@@ -46,7 +46,7 @@ public sealed class PlayRun
             blockTemplate = block,
             halfTemplate = half,
         };
-        InputSystem.Current?.AddAsset(controls);
+        InputSystem.Of(world)?.AddAsset(controls);
         return run;
     }
 
@@ -188,7 +188,7 @@ public static class PlayScene
         var a = run.assets;
         var pa = run.playerAssets;
         world.GetOrAddSystem<InputPump>();
-        if (run.controls.System is null) InputSystem.Current?.AddAsset(run.controls);
+        if (run.controls.System is null) InputSystem.Of(world)?.AddAsset(run.controls);
         SceneLooks(world);
 
         var recorderGo = new GameObject("ReplayManager", world);
@@ -456,7 +456,7 @@ public sealed class InputPump : WorldSystem
 {
     public override int Order => -1000;
 
-    protected override void FrameStart() => InputSystem.Current?.Update(World.Time.UnscaledNow);
+    protected override void FrameStart() => InputSystem.Of(World)?.Update(World.Time.UnscaledNow);
 }
 
 /// <summary>Keeps a mark flat on top of its rolling parent, whichever face is up.</summary>

@@ -37,7 +37,7 @@ public static class LanguageChoice
         set => fonts = value;
     }
 
-    private static SystemLanguageFonts CreateSystemFonts() => new()
+    private static SystemLanguageFonts CreateSystemFonts() => new(Vornak.Engine.UI.UIFonts.Of(Vornak.Engine.World.Current))
     {
         FirstTextFont = () =>
         {

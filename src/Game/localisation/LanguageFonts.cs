@@ -38,9 +38,13 @@ public sealed class SystemLanguageFonts : ILanguageFonts, IFontFallback
         ("Noto_Sans-Polish-Romanian", new Wanted("Noto Sans", TextScript.LATIN)),
     };
 
+    private readonly UIFonts ui;
     private readonly Dictionary<string, FontChain?> chains = new(StringComparer.Ordinal);
     private readonly List<FontFace> fallbacks = new();
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
+    /// <param name="ui">The UI fonts of the world whose texts these chains are for.</param>
+    public SystemLanguageFonts(UIFonts ui) => this.ui = ui;
 
     /// <summary>The fonts of the first registered text, for the font check; the default fonts when null.</summary>
     public Func<FontChain?>? FirstTextFont { get; set; }
@@ -87,7 +91,7 @@ public sealed class SystemLanguageFonts : ILanguageFonts, IFontFallback
         var chain = new FontChain(primary);
         try { chain.Add(FontAssets.LoadDefault()); }
         catch (FontLoadException e) { Log.Warning(e.Message); }
-        var defaults = UIFonts.Default;
+        var defaults = ui.Default;
         if (defaults is not null)
             for (int i = 0; i < defaults.Count; i++) chain.Add(defaults[i]);
         foreach (var f in fallbacks) chain.Add(f);
@@ -101,7 +105,7 @@ public sealed class SystemLanguageFonts : ILanguageFonts, IFontFallback
     public void AddOsFonts(string charsToTest)
     {
         if (string.IsNullOrEmpty(charsToTest)) return;
-        var current = FirstTextFont?.Invoke() ?? UIFonts.Default;
+        var current = FirstTextFont?.Invoke() ?? ui.Default;
         if (current is not null && current.CanDraw(charsToTest)) return;
         if (SystemFonts.List().Count == 0)
         {
@@ -118,7 +122,7 @@ public sealed class SystemLanguageFonts : ILanguageFonts, IFontFallback
         }
         fallbacks.Add(face);
         current?.Add(face);
-        UIFonts.Default?.Add(face);
+        ui.Default?.Add(face);
         foreach (var chain in chains.Values) chain?.Add(face);
         AfterFontAdded?.Invoke();
     }

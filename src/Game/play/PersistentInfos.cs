@@ -48,7 +48,7 @@ public sealed class LoadScene : Component
 
     protected override void Update()
     {
-        var input = InputSystem.Current;
+        var input = InputSystem.Of(World);
         if (input is null || !input.WasKeyPressedThisFrame(onKey)) return;
         if (World.Scenes.Has(sceneBuildIndex)) World.Scenes.LoadScene(sceneBuildIndex);
         else Log.Error($"No scene with build index {sceneBuildIndex} to load", this);

@@ -76,7 +76,7 @@ public sealed class KerrowReplayTests : Component
 
     protected override void Update()
     {
-        var input = InputSystem.Current;
+        var input = InputSystem.Of(World);
         if (input is null) return;
         if (input.WasKeyPressedThisFrame(Key.NUMPAD_PLUS)) Time.Scale *= 2f;
         if (input.WasKeyPressedThisFrame(Key.NUMPAD_MINUS)) Time.Scale *= 0.5f;

@@ -126,26 +126,21 @@ public class AudioSourceTests
     {
         var device = new RecordingDevice();
         var (host, src) = Source();
-        var old = AudioSystem.Device;
-        AudioSystem.Device = device;
-        try
-        {
-            var mixer = new AudioMixer();
-            var music = mixer.AddGroup("Music");
-            mixer.ExposeVolume("MusicVolume", music);
-            src.OutputAudioMixerGroup = music;
-            src.Clip = Tone(0.2f);
-            src.Volume = 0.5f;
-            src.Play();
-            Assert.Equal(1, device.Starts);
-            Assert.Equal(0.5f, device.LastVolume, 3);
-            mixer.SetFloat("MusicVolume", -6.0206f);
-            host.RunFrames(1);
-            Assert.Equal(0.25f, device.LastVolume, 3);
-            host.RunFor(0.3);
-            Assert.Equal(1, device.Stops);
-        }
-        finally { AudioSystem.Device = old; }
+        host.World.Services.Set<IAudioDevice>(device);
+        var mixer = new AudioMixer();
+        var music = mixer.AddGroup("Music");
+        mixer.ExposeVolume("MusicVolume", music);
+        src.OutputAudioMixerGroup = music;
+        src.Clip = Tone(0.2f);
+        src.Volume = 0.5f;
+        src.Play();
+        Assert.Equal(1, device.Starts);
+        Assert.Equal(0.5f, device.LastVolume, 3);
+        mixer.SetFloat("MusicVolume", -6.0206f);
+        host.RunFrames(1);
+        Assert.Equal(0.25f, device.LastVolume, 3);
+        host.RunFor(0.3);
+        Assert.Equal(1, device.Stops);
     }
 
     private sealed class RecordingDevice : IAudioDevice

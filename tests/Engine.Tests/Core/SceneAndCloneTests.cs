@@ -118,4 +118,47 @@ public class SingletonTests
         EngineObject.DestroyImmediate(first.GameObject);
         Assert.Null(Music.Instance);
     }
+
+    [Fact]
+    public void EachWorldKeepsItsOwnCopy()
+    {
+        var a = new HeadlessHost();
+        var b = new HeadlessHost();
+        var inA = new GameObject("music", a.World).AddComponent<Music>();
+        var inB = new GameObject("music", b.World).AddComponent<Music>();
+        Assert.False(inB.IsDestroyed, "a copy in another world is no later copy");
+        Assert.Same(inA, Music.Of(a.World));
+        Assert.Same(inB, Music.Of(b.World));
+
+        // the static lookup follows the world that runs on this thread
+        a.RunFrame();
+        Assert.Same(inA, Music.Instance);
+        b.RunFrame();
+        Assert.Same(inB, Music.Instance);
+
+        EngineObject.DestroyImmediate(inA.GameObject);
+        Assert.Null(Music.Of(a.World));
+        Assert.Same(inB, Music.Of(b.World));
+        var again = new GameObject("music", a.World).AddComponent<Music>();
+        Assert.Same(again, Music.Of(a.World));
+    }
+}
+
+public class WorldServicesTests
+{
+    [Fact]
+    public void AServiceIsTakenAwayOnlyByWhoeverHoldsIt()
+    {
+        var s = new WorldServices();
+        var first = new InMemoryClipboard();
+        var second = new InMemoryClipboard();
+        s.Set<IClipboard>(first);
+        s.Set<IClipboard>(second);
+        Assert.False(s.Remove<IClipboard>(first));
+        Assert.Same(second, s.Get<IClipboard>());
+        Assert.True(s.Remove<IClipboard>(second));
+        Assert.Null(s.Get<IClipboard>());
+        Assert.Same(first, s.GetOrAdd<IClipboard>(() => first));
+        Assert.Same(first, s.GetOrAdd<IClipboard>(() => second));
+    }
 }
