@@ -1,6 +1,12 @@
 using Vornak.Engine.Input;
+using Vornak.App;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Content;
 
 /// <summary>
 /// The game's input actions and their default bindings. Settings rebind them through binding overrides;

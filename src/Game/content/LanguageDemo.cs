@@ -2,9 +2,14 @@ using System.Globalization;
 using Vornak.Engine;
 using Vornak.Engine.UI;
 using Vornak.Localisation;
+using Vornak.App;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 using Text = Vornak.Engine.UI.Text;
 
-namespace Vornak;
+namespace Vornak.Content;
 
 /// <summary>
 /// A screen for checking localisation by eye: translated texts that switch language live, a language

@@ -1,8 +1,14 @@
 using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Engine.UI;
+using Vornak.App;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Content;
 
 /// <summary>
 /// What every load of the play scene shares for the whole run: the run's assets, the input actions, the

@@ -1,7 +1,13 @@
 using Vornak.Engine;
 using Vornak.Engine.UI;
+using Vornak.App;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Content;
 
 using Text = Vornak.Engine.UI.Text;
 

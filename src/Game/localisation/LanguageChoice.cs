@@ -1,3 +1,9 @@
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 namespace Vornak.Localisation;
 
 /// <summary>

@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Maps;
 
 /// <summary>Publication state of a map; written only by the backend, stored as its integer.</summary>
 public enum PublishState { NOT_PUBLISHED = 0, PUBLISHED_PVP = 1, PUBLISHED_COMMUNITY = 2 }

@@ -1,7 +1,13 @@
 using System.Collections;
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Maps;
 
 /// <summary>The block as the map builder moves and holds it during a change of map.</summary>
 public interface IMapBlock

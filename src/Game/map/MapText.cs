@@ -1,8 +1,14 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Maps;
 
 // The map's JSON text form (undo and redo, official map files) and its backend properties.
 public sealed partial class Map

@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Maps;
 
 /// <summary>Publishes its object (or <see cref="targetGameObject"/>) in a shared variable, such as the start position.</summary>
 public sealed class RegisterAsGameObjectValue : Component

@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Maps;
 
 // The plain replay and tutorial records that maps and tiles refer to. Recording and playback live
 // with the replays; only the data sits here so that a map's solution and a tile's tutorial have a type.

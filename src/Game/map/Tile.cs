@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Maps;
 
 /// <summary>A collision layer of the catalogue: tiles that share one may not share a cell. Compared by identity.</summary>
 public sealed class TileLayer : NamedAsset

@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>
 /// The level clock of one world: <see cref="lvlTime"/> is the engine time of the last respawn, and while

@@ -1,7 +1,13 @@
 using Vornak.Engine;
 using Vornak.Engine.Input;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>
 /// The play state that travels across scene loads: how the next play or replay scene behaves, the

@@ -1,8 +1,14 @@
 using System.Collections;
 using Vornak.Engine;
 using Vornak.Engine.Input;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Replays;
 
 /// <summary>A replay file for the regression harness.</summary>
 public sealed class ReplayTestFile

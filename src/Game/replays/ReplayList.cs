@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Replays;
 
 /// <summary>Where a finished batch of attempts goes: the backend's replay save.</summary>
 public interface IReplayBatchBackend

@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Replays;
 
 /// <summary>
 /// The play scene's attempt recorder: the block hands it every roll request and swap, its respawn starts

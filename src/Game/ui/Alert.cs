@@ -1,8 +1,14 @@
 using Vornak.Engine;
 using Vornak.Engine.UI;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
 using Text = Vornak.Engine.UI.Text;
 
-namespace Vornak;
+namespace Vornak.UI;
 
 /// <summary>The parts of a one-button alert panel that code fills and hands to the carousel.</summary>
 public sealed class SimpleAlertPageRefs : Component

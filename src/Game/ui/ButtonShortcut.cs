@@ -1,8 +1,14 @@
 using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Engine.UI;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
 
-namespace Vornak;
+namespace Vornak.UI;
 
 /// <summary>
 /// Clicks the button of its object when the shortcut action is pressed. On a switch or toggle the release

@@ -1,8 +1,14 @@
 using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Engine.UI;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
 
-namespace Vornak;
+namespace Vornak.UI;
 
 /// <summary>Rest, hover and pressed sprites for an image, optionally resizing it to each sprite.</summary>
 public sealed class ButtonSpritesSwaps : Component, IPointerEnterHandler, IPointerExitHandler

@@ -1,7 +1,13 @@
 using Vornak.Engine;
 using Vornak.Engine.UI;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
 
-namespace Vornak;
+namespace Vornak.UI;
 
 /// <summary>An animated on/off switch: a knob that slides and changes colour over a background sprite.</summary>
 public sealed class ButtonSwitch : Component, IPointerEnterHandler, IPointerExitHandler

@@ -1,7 +1,13 @@
 using Vornak.Engine;
 using Vornak.Engine.UI;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
 
-namespace Vornak;
+namespace Vornak.UI;
 
 /// <summary>A button that flips between a default and a toggled sprite, with a hover sprite while off.</summary>
 public sealed class ButtonToggle : Component, IPointerEnterHandler, IPointerExitHandler

@@ -1,8 +1,14 @@
 using Vornak.Engine;
 using Vornak.Engine.UI;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
 using Text = Vornak.Engine.UI.Text;
 
-namespace Vornak;
+namespace Vornak.UI;
 
 /// <summary>A panel whose only offer is to collect something (the author-reward popup): the carousel shows "collect" for it.</summary>
 public interface ICollectPanel { }

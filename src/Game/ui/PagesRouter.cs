@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
 
-namespace Vornak;
+namespace Vornak.UI;
 
 /// <summary>
 /// Shows one page of an ordered list and hides the others; optionally driven by a selection group, whose

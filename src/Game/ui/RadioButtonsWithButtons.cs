@@ -1,7 +1,13 @@
 using Vornak.Engine;
 using Vornak.Engine.UI;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
 
-namespace Vornak;
+namespace Vornak.UI;
 
 /// <summary>
 /// A selection group: one of several buttons is the choice, marked by colours or sprites, optionally kept

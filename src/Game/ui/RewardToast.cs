@@ -2,9 +2,14 @@ using System.Globalization;
 using Vornak.Engine;
 using Vornak.Engine.UI;
 using Vornak.Localisation;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
 using Text = Vornak.Engine.UI.Text;
 
-namespace Vornak;
+namespace Vornak.UI;
 
 /// <summary>
 /// A second single strip that shows every change of the player's coins or special coins, with the

@@ -1,8 +1,14 @@
 using Vornak.Engine;
 using Vornak.Engine.Input;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
 using Text = Vornak.Engine.UI.Text;
 
-namespace Vornak;
+namespace Vornak.UI;
 
 /// <summary>
 /// The fixed display remap of key names shown to the player: "A" and "Q" swap, and so do "W" and "Z".

@@ -1,9 +1,15 @@
 using System.Globalization;
 using Vornak.Engine;
 using Vornak.Engine.UI;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
 using Text = Vornak.Engine.UI.Text;
 
-namespace Vornak;
+namespace Vornak.UI;
 
 /// <summary>Shows the value of the slider on its object: (offset + value) × ratio, whole or with two decimals.</summary>
 public sealed class SliderTextValue : Component

@@ -1,4 +1,10 @@
-namespace Vornak;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+namespace Vornak.UI;
 
 /// <summary>The signed-in player's balances as the interface shows them.</summary>
 public interface IUserRecord

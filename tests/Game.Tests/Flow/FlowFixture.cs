@@ -1,8 +1,15 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
 namespace Vornak.Tests.Flow;
 
-using Map = Vornak.Map;
+using Map = Vornak.Maps.Map;
 
 /// <summary>The signed-in player as the level flow sees it, with what it was sent.</summary>
 internal sealed class FakeAccount : IPlayerAccount

@@ -1,4 +1,11 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
 namespace Vornak.Tests.Map;
 
@@ -130,11 +137,11 @@ public class HelpersTests : IDisposable
         var singleton = new GameObjectVariable("music");
         var first = Go("first");
         first.SetActive(false);
-        first.AddComponent<Tesk.Base.DontDestroyOnLoad>().singleton = singleton;
+        first.AddComponent<DontDestroyOnLoad>().singleton = singleton;
         first.SetActive(true);
         var second = Go("second");
         second.SetActive(false);
-        second.AddComponent<Tesk.Base.DontDestroyOnLoad>().singleton = singleton;
+        second.AddComponent<DontDestroyOnLoad>().singleton = singleton;
         second.SetActive(true);
         world.Tick(0.016);
 

@@ -1,4 +1,11 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
 namespace Vornak.Tests.Map;
 
@@ -44,5 +51,5 @@ internal sealed class MapFixture
         layers = layers,
     };
 
-    public Vornak.Map NewMap() => new() { name = "test" };
+    public Vornak.Maps.Map NewMap() => new() { name = "test" };
 }

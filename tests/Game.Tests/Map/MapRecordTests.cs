@@ -1,5 +1,12 @@
 using Vornak.Engine;
-using MapRecord = Vornak.Map;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
+using MapRecord = Vornak.Maps.Map;
 
 namespace Vornak.Tests.Map;
 

@@ -1,4 +1,11 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
 namespace Vornak.Tests.Map;
 
@@ -107,7 +114,7 @@ public class TileCatalogueTests
     public void The_moving_tile_reserves_its_path_and_the_start_tile_keeps_hazards_off()
     {
         var assets = GameAssets.Create(new World());
-        var m = new Vornak.Map();
+        var m = new Vornak.Maps.Map();
         m.Add(assets.Tile(Tiles.GROUND), new Vector3(0, 0, 2), null);
         m.Add(assets.Tile(Tiles.DEADLY), new Vector3(5, 0, 0), null);
         m.Add(assets.Tile(Tiles.MOVING), Vector3.Zero, new[] { 1, 0 });

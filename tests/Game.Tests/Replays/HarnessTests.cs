@@ -1,9 +1,16 @@
 using System.Text.Json.Nodes;
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
 namespace Vornak.Tests.Replays;
 
-using Map = Vornak.Map;
+using Map = Vornak.Maps.Map;
 
 /// <summary>Maps and recordings for the harness tests, made through the game itself.</summary>
 internal static class HarnessFixture

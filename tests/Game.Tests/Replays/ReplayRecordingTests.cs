@@ -1,9 +1,16 @@
 using Vornak.Engine;
 using Vornak.Tests.Flow;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
 namespace Vornak.Tests.Replays;
 
-using Map = Vornak.Map;
+using Map = Vornak.Maps.Map;
 
 public class ReplayRecordingTests
 {

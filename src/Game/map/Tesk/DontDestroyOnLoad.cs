@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Tesk.Base;
+namespace Vornak.Maps;
 
 /// <summary>The first object of a variable lives for the whole run; later copies remove themselves.</summary>
 public sealed class DontDestroyOnLoad : Component

@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Tesk.Base;
+namespace Vornak.Maps;
 
 /// <summary>Finds scene objects that registered themselves in shared variables and collections.</summary>
 public static class ReferenceUtil

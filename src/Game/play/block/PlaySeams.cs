@@ -1,7 +1,13 @@
 using System.Collections;
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>
 /// The block's looks, as the block and its tiles drive them. The effects component implements it and

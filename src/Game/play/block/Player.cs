@@ -1,8 +1,14 @@
 using System.Collections;
 using Vornak.Engine;
 using Vornak.Engine.Input;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>
 /// The block the player rolls: a 1×1×2 box that stands on one cell or lies across two and tips over

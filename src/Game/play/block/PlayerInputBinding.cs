@@ -1,6 +1,12 @@
 using Vornak.Engine.Input;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>
 /// Ties the block's six callbacks to the actions of the "Game" map. The controls code owns the default

@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>The block or half under control. Setting it raises <see cref="Variable{T}.Changed"/>.</summary>
 public partial class PlayerReference : Variable<Player?>

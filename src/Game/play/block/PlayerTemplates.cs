@@ -1,7 +1,13 @@
 using Vornak.Engine;
 using Vornak.Engine.Input;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>The shared assets a block and its halves are wired to.</summary>
 public sealed class PlayerAssets

@@ -2,8 +2,13 @@ using System.Collections;
 using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Localisation;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>
 /// The free camera, flown by the player: pan, orbit around a point ahead, zoom, and nine saved views

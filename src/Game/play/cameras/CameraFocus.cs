@@ -1,7 +1,13 @@
 using Vornak.Engine;
 using Vornak.Engine.Input;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>
 /// The player camera's rig: follows the block, turns in quarter turns, has three height levels, tilts

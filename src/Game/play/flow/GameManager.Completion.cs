@@ -1,8 +1,13 @@
 using System.Collections;
 using Vornak.Engine;
 using Vornak.Localisation;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 // Completion: stars from the map's solution, the coin reward, what each play mode does with them, and
 // the choice between the win screen and the next map.

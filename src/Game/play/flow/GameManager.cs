@@ -1,8 +1,14 @@
 using System.Collections;
 using Vornak.Engine;
 using Vornak.Engine.Input;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>
 /// The level manager of the play, replay and tutorial scenes: loads the current map of the runtime

@@ -1,7 +1,13 @@
 using System.Collections;
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>A button: each arrival toggles its bool channel 0.2 s later. A map clean cancels pending toggles and switches the channel off.</summary>
 public sealed class ButtonTrigger : InteractiveTile

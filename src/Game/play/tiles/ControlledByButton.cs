@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>A movable part of a tile that follows a button channel: it slides to its on or off marker over one second.</summary>
 public sealed class ControlledByButton : Component

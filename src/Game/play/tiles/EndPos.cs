@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>The end tile: a standing, unfrozen block on it completes the level.</summary>
 public sealed class EndPos : InteractiveTile

@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>Sets a whole list of bool channels to one value at every map clean, and once more at teardown.</summary>
 public sealed class ResetBoolVariablesOnEvent : Component

@@ -1,7 +1,13 @@
 using System.Collections;
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>Cuts a standing block into two halves that land one unit above <see cref="pos1"/> and <see cref="pos2"/>.</summary>
 /// <remarks>

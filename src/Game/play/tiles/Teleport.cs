@@ -1,7 +1,13 @@
 using System.Collections;
 using Vornak.Engine;
+using Vornak.App;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Play;
 
 /// <summary>
 /// Moves a standing block or a half to <see cref="destination"/>, keeping its offset from the tile's

@@ -1,16 +1,17 @@
+using Vornak.App;
 using Vornak.Engine;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Desktop;
 
-/// <summary>
-/// The command line of the replay harness: the headless checks and recorders, and the windowed
-/// development scene "replay-tests" on the shipped replays.
-/// </summary>
-public static class Harness
+/// <summary>The command line of the headless checks and recorders: parses their switches and prints their reports.</summary>
+public static class HarnessCommands
 {
-    /// <summary>Folder of the shipped regression replays.</summary>
-    public static string ReplaysFolder => Path.Combine(AppContext.BaseDirectory, "assets", "replays");
-
     /// <summary>Adds the harness switches; a chosen check hands its run to <paramref name="setMode"/>.</summary>
     public static void AddSwitches(CommandLine cli, Action<Func<int>> setMode)
     {
@@ -24,24 +25,12 @@ public static class Harness
                 v => setMode(() => Run(echo => ScriptedPlay.RecordReplays(v, echo))));
     }
 
-    /// <summary>Registers the development scene that checks the shipped replays in the window.</summary>
-    public static void Register(World world, PlayLaunch play)
+    /// <summary>Adds the play scene's switches, which fill <paramref name="play"/>.</summary>
+    public static void AddPlaySwitches(CommandLine cli, PlayLaunch play)
     {
-        world.Scenes.Register(ReplayHarness.SCENE_INDEX, ReplayHarness.SCENE_NAME, w =>
-        {
-            var run = play.run;
-            if (run is null)
-            {
-                Log.Error("The replay tests need the shipped maps");
-                return;
-            }
-            var report = new ReplayHarness.Report();
-            var tests = Directory.Exists(ReplaysFolder)
-                ? ReplayHarness.CollectReplays(run.assets.tiles, run.assets.runtimeMapList.maps, ReplaysFolder, report)
-                : Array.Empty<ReplayTestFile>();
-            foreach (var line in report.lines) Log.Error(line);
-            ReplayHarness.BuildScene(w, run, tests);
-        });
+        cli.Switch("--touch-controls", "show the on-screen control panel", () => Play.PlatformActivation.forceTouchControls = true)
+            .Value("--save-last-replay", "DIR", "write the replay of every completed map into DIR", v => play.saveLastReplayFolder = v)
+            .Value("--map", "FILE", "play this map file (or the maps of this folder) instead of the official series", v => play.mapOverride = v);
     }
 
     private static int Run(Func<Action<string>, ReplayHarness.Report> check)

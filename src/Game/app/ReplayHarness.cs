@@ -1,6 +1,12 @@
 using Vornak.Engine;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.App;
 
 /// <summary>
 /// A headless run of the game for the tools: the virtual clock, frames as fast as the machine goes,
@@ -58,7 +64,7 @@ public sealed class HarnessRun
     /// <summary>Whether the map has a start tile, without which it can't be played.</summary>
     public static bool HasStart(Map map)
     {
-        foreach (var item in map.items) if (item.tileIndex == Vornak.Tiles.START) return true;
+        foreach (var item in map.items) if (item.tileIndex == Content.Tiles.START) return true;
         return false;
     }
 }

@@ -1,12 +1,17 @@
 using Vornak.Engine;
 using Vornak.Engine.Input;
-using Vornak.Engine.Raylib;
+using Vornak.Content;
+using Vornak.Localisation;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.App;
 
 /// <summary>
-/// Puts the play scene into the windowed game: its command-line switches, the keyboard, mouse and pad
-/// behind the input actions, and the runtime map list read from the shipped map texts.
+/// Puts the play scene into the windowed game: the host's input device behind the input actions, and
+/// the runtime map list read from the shipped map texts.
 /// </summary>
 public sealed class PlayLaunch
 {
@@ -16,17 +21,10 @@ public sealed class PlayLaunch
     public string? mapOverride;
     public PlayRun? run;
 
-    public void AddSwitches(CommandLine cli)
-    {
-        cli.Switch("--touch-controls", "show the on-screen control panel", () => PlatformActivation.forceTouchControls = true)
-            .Value("--save-last-replay", "DIR", "write the replay of every completed map into DIR", v => saveLastReplayFolder = v)
-            .Value("--map", "FILE", "play this map file (or the maps of this folder) instead of the official series", v => mapOverride = v);
-    }
-
     /// <summary>Registers the play scene on the maps of assets/maps; false (and nothing registered) when none can be played.</summary>
-    public bool Install(World world)
+    public bool Install(World world, IInputDevice device)
     {
-        world.Services.GetOrAdd(() => new InputSystem(new RaylibInputDevice()));
+        world.Services.GetOrAdd(() => new InputSystem(device));
         world.GetOrAddSystem<InputPump>();
         var r = PlayRun.Create(world);
         r.saveLastReplayFolder = saveLastReplayFolder;

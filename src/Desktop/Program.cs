@@ -1,7 +1,14 @@
+using Vornak.App;
+using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Engine.Raylib;
+using Vornak.Localisation;
+using Vornak.Play;
+using Vornak.Maps;
+using Vornak.Replays;
+using Vornak.UI;
 
-namespace Vornak;
+namespace Vornak.Desktop;
 
 public static class Program
 {
@@ -20,11 +27,11 @@ public static class Program
             .Value("--check-png", "FILE", "exit non-zero unless FILE is a PNG of more than one colour", v => mode = () => PngCheck.Run(v))
             .Switch("--test-scene", "open the renderer's test scene (build index 0)", () => testScene = true)
             .Value("--scene", "NAME", "open the scene NAME (TestScene, ui-gallery, ...)", v => sceneName = v)
-            .Value("--language", "CODE", "show the game in language CODE (english, arabic, japanese, ...) without saving it", v => Localisation.LanguageChoiceComponent.StartLanguage = v)
+            .Value("--language", "CODE", "show the game in language CODE (english, arabic, japanese, ...) without saving it", v => LanguageChoiceComponent.StartLanguage = v)
             .Switch("--help", "show this text", () => help = true);
         var play = new PlayLaunch();
-        play.AddSwitches(cli);
-        Harness.AddSwitches(cli, m => mode = m);
+        HarnessCommands.AddPlaySwitches(cli, play);
+        HarnessCommands.AddSwitches(cli, m => mode = m);
         if (!cli.Parse(args, out string? error) || help)
         {
             if (error is not null) Console.Error.WriteLine(error);
@@ -47,7 +54,7 @@ public static class Program
         LanguageDemo.Register(world.Scenes);
         Harness.Register(world, play);
         // the play scene on the shipped maps; the renderer's test scene when there are none
-        int start = !testScene && play.Install(world) ? PersistentInfos.PLAY_SCENE : 0;
+        int start = !testScene && play.Install(world, new RaylibInputDevice()) ? PersistentInfos.PLAY_SCENE : 0;
         if (sceneName is not null && (start = world.Scenes.IndexOf(sceneName)) < 0)
         {
             Console.Error.WriteLine($"Unknown scene \"{sceneName}\" (try {TestScene.NAME} or {UiGallery.NAME})");
