@@ -1,13 +1,9 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
-using Vornak.Engine;
-using Vornak.App;
 using Vornak.Content;
-using Vornak.Localisation;
+using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Bench;
 

@@ -1,11 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Vornak.Localisation;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Bench;
 

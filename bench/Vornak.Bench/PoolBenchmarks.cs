@@ -1,12 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Vornak.Engine;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Localisation;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Bench;
 

@@ -1,11 +1,4 @@
 using BenchmarkDotNet.Running;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Localisation;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Bench;
 

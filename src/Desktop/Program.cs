@@ -4,9 +4,6 @@ using Vornak.Engine;
 using Vornak.Engine.Raylib;
 using Vornak.Localisation;
 using Vornak.Play;
-using Vornak.Maps;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Desktop;
 

@@ -1,6 +1,3 @@
-using Vornak.Engine;
-using Vornak.Engine.Raylib;
-
 namespace Vornak.Engine.Raylib.Tests;
 
 public class GlSpaceTests

@@ -1,6 +1,4 @@
 using Raylib_cs;
-using Vornak.Engine;
-using Vornak.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 
 namespace Vornak.Engine.Raylib.Tests;

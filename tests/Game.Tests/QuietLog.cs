@@ -1,11 +1,4 @@
 using System.Runtime.CompilerServices;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Localisation;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Tests;
 

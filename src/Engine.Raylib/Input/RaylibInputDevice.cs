@@ -1,10 +1,9 @@
 using Raylib_cs;
 using Vornak.Engine.Input;
+using GamepadAxis = Vornak.Engine.Input.GamepadAxis;
+using GamepadButton = Vornak.Engine.Input.GamepadButton;
 using Key = Vornak.Engine.Input.Key;
 using MouseButton = Vornak.Engine.Input.MouseButton;
-using GamepadButton = Vornak.Engine.Input.GamepadButton;
-using GamepadAxis = Vornak.Engine.Input.GamepadAxis;
-using Vector2 = Vornak.Engine.Vector2;
 
 namespace Vornak.Engine.Raylib;
 

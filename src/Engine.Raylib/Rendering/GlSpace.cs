@@ -1,4 +1,3 @@
-using Vornak.Engine;
 using Num = System.Numerics;
 
 namespace Vornak.Engine.Raylib;

@@ -1,7 +1,7 @@
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using System.Runtime.InteropServices;
 
 namespace Vornak.Engine;
 

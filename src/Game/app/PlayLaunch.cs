@@ -1,11 +1,6 @@
+using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Engine.Input;
-using Vornak.Content;
-using Vornak.Localisation;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.App;
 

@@ -1,10 +1,8 @@
-using Vornak.Engine;
 using Vornak.Content;
-using Vornak.Localisation;
+using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
 using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.App;
 

@@ -1,13 +1,11 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Vornak.Engine;
 using Vornak.Content;
-using Vornak.Localisation;
+using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
 using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.App;
 

@@ -1,16 +1,7 @@
 using Vornak.Engine;
 using Vornak.Engine.UI;
-using Vornak.App;
-using Vornak.Localisation;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Content;
-
-using Text = Vornak.Engine.UI.Text;
-
 /// <summary>
 /// A development scene with one of every widget kind beside texts in the scripts the game is translated
 /// into, to look at the UI toolkit and its text in one picture ("--scene ui-gallery").

@@ -1,9 +1,3 @@
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 namespace Vornak.Localisation;
 
 /// <summary>

@@ -1,12 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Vornak.Engine;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Localisation;
 

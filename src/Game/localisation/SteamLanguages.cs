@@ -1,11 +1,5 @@
 using System.Text.Json;
 using Vornak.Engine;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Localisation;
 

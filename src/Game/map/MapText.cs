@@ -1,12 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Vornak.Engine;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Localisation;
-using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Maps;
 

@@ -1,11 +1,5 @@
 using Vornak.Engine;
 using Vornak.Engine.Input;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Localisation;
-using Vornak.Maps;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Play;
 

@@ -1,10 +1,6 @@
 using Vornak.Engine;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Localisation;
 using Vornak.Maps;
 using Vornak.Play;
-using Vornak.UI;
 
 namespace Vornak.Replays;
 

@@ -1,12 +1,6 @@
 using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Engine.UI;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Localisation;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
 
 namespace Vornak.UI;
 

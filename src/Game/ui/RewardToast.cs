@@ -2,11 +2,6 @@ using System.Globalization;
 using Vornak.Engine;
 using Vornak.Engine.UI;
 using Vornak.Localisation;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
 using Text = Vornak.Engine.UI.Text;
 
 namespace Vornak.UI;

@@ -1,9 +1,3 @@
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Localisation;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
 namespace Vornak.UI;
 
 /// <summary>The signed-in player's balances as the interface shows them.</summary>

@@ -1,5 +1,3 @@
-using Vornak.Engine;
-using Vornak.Engine.Raylib;
 using Vornak.Engine.Text;
 using Vornak.Engine.UI;
 

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Vornak.Engine;
 
 namespace Vornak.Engine.Tests.Audio;
 

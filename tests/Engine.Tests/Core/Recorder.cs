@@ -1,6 +1,3 @@
-using System.Collections;
-using Vornak.Engine;
-
 namespace Vornak.Engine.Tests.Core;
 
 /// <summary>Writes every callback it gets into a shared journal.</summary>

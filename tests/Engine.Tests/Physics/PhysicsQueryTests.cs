@@ -1,5 +1,3 @@
-using Vornak.Engine;
-
 namespace Vornak.Engine.Tests.Physics;
 
 /// <summary>Ray, sphere-cast and overlap queries against unit tiles at the distances the block uses.</summary>

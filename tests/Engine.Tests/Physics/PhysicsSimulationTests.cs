@@ -1,5 +1,3 @@
-using Vornak.Engine;
-
 namespace Vornak.Engine.Tests.Physics;
 
 /// <summary>Rigid bodies, triggers, contacts, layer rules and determinism of the stepped simulation.</summary>

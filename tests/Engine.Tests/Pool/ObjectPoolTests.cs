@@ -1,5 +1,3 @@
-using Vornak.Engine;
-
 namespace Vornak.Engine.Tests.Pooling;
 
 /// <summary>A journal shared by copies: copying a component gives it its own lists, but not its own objects.</summary>

@@ -1,5 +1,4 @@
 using System.Text;
-using Vornak.Engine;
 
 // not ".Preferences": a namespace of that name would hide the Preferences type from every test namespace
 namespace Vornak.Engine.Tests.PreferenceFiles;

@@ -1,4 +1,3 @@
-using Vornak.Engine;
 using Vornak.Engine.UI;
 
 namespace Vornak.Engine.Tests.UI;

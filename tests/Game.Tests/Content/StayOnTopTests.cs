@@ -1,11 +1,5 @@
-using Vornak.Engine;
-using Vornak.App;
 using Vornak.Content;
-using Vornak.Localisation;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
+using Vornak.Engine;
 
 namespace Vornak.Tests.Content;
 

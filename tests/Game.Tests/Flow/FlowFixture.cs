@@ -1,11 +1,7 @@
-using Vornak.Engine;
-using Vornak.App;
 using Vornak.Content;
-using Vornak.Localisation;
+using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Tests.Flow;
 

@@ -1,15 +1,8 @@
-using Vornak.Engine;
-using Vornak.App;
 using Vornak.Content;
-using Vornak.Localisation;
-using Vornak.Maps;
+using Vornak.Engine;
 using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Tests.Flow;
-
-using Map = Vornak.Maps.Map;
 
 public class LevelFlowTests
 {

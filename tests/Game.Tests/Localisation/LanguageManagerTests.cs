@@ -1,11 +1,5 @@
 using Vornak.Engine;
 using Vornak.Localisation;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Tests.Localisation;
 

@@ -1,12 +1,6 @@
 using Vornak.Engine;
 using Vornak.Engine.Text;
 using Vornak.Localisation;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 using UIText = Vornak.Engine.UI.Text;
 
 namespace Vornak.Tests.Localisation;

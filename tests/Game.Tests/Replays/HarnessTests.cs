@@ -1,12 +1,10 @@
 using System.Text.Json.Nodes;
-using Vornak.Engine;
 using Vornak.App;
 using Vornak.Content;
-using Vornak.Localisation;
+using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
 using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Tests.Replays;
 

@@ -1,12 +1,9 @@
-using Vornak.Engine;
-using Vornak.Tests.Flow;
-using Vornak.App;
 using Vornak.Content;
-using Vornak.Localisation;
+using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
 using Vornak.Replays;
-using Vornak.UI;
+using Vornak.Tests.Flow;
 
 namespace Vornak.Tests.Replays;
 

@@ -1,11 +1,7 @@
+using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Engine.UI;
 using Vornak.Localisation;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
 using Vornak.UI;
 using Text = Vornak.Engine.UI.Text;
 

@@ -1,11 +1,6 @@
 using System.Collections;
 using Vornak.Engine;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Localisation;
 using Vornak.Maps;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Play;
 

@@ -1,11 +1,7 @@
 using System.Collections;
 using Vornak.Engine;
 using Vornak.Localisation;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Maps;
 using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Play;
 

@@ -1,12 +1,8 @@
 using System.Collections;
 using Vornak.Engine;
 using Vornak.Engine.Input;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Localisation;
 using Vornak.Maps;
 using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Play;
 

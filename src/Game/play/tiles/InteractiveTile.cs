@@ -1,10 +1,4 @@
 using Vornak.Engine;
-using Vornak.App;
-using Vornak.Content;
-using Vornak.Localisation;
-using Vornak.Maps;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Play;
 
