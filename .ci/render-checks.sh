@@ -22,8 +22,8 @@ OUT="$ROOT/out/render"
 rm -rf "$OUT" && mkdir -p "$OUT"
 failed=0
 
-dotnet build src/Game -v q -nologo 2>&1 | tail -n 3
-GAME=(dotnet "$ROOT/src/Game/bin/Debug/net10.0/Vornak.dll")
+dotnet build src/Desktop -v q -nologo 2>&1 | tail -n 3
+GAME=(dotnet "$ROOT/src/Desktop/bin/Debug/net10.0/Vornak.dll")
 
 echo "-- shaders"
 if ! "${XVFB[@]}" "${GAME[@]}" --check-shaders; then echo "shader check failed"; failed=1; fi

@@ -4,8 +4,8 @@
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 ROOT=$(pwd)
-DLL="$ROOT/src/Game/bin/Debug/net10.0/Vornak.dll"
-[ -f "$DLL" ] || dotnet build src/Game -v q -nologo 2>&1 | tail -n 3
+DLL="$ROOT/src/Desktop/bin/Debug/net10.0/Vornak.dll"
+[ -f "$DLL" ] || dotnet build src/Desktop -v q -nologo 2>&1 | tail -n 3
 GAME=(dotnet "$DLL")
 failed=0
 # indented, so the tools' own "N passed, N failed" lines are not taken for the run's closing line

@@ -5,7 +5,7 @@ cd "$(dirname "$0")/../.."
 ROOT=$(pwd)
 OUT="$ROOT/out/screens"
 rm -rf "$OUT" && mkdir -p "$OUT"
-GAME=(dotnet "$ROOT/src/Game/bin/Debug/net10.0/Vornak.dll")
+GAME=(dotnet "$ROOT/src/Desktop/bin/Debug/net10.0/Vornak.dll")
 XVFB=(xvfb-run -a -s "-screen 0 1280x720x24")
 failed=0
 shoot() {

@@ -4,7 +4,7 @@ public enum TextureWrapMode { REPEAT, CLAMP }
 public enum FilterMode { POINT, BILINEAR }
 
 /// <summary>Base of textures the renderer can sample.</summary>
-public abstract class Texture : UI.ITexture
+public abstract class Texture : ITexture
 {
     protected Texture(int width, int height, string name)
     {

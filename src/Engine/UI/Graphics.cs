@@ -1,12 +1,5 @@
 namespace Vornak.Engine.UI;
 
-/// <summary>A texture a sprite or raw image can show; implemented by the renderer's textures.</summary>
-public interface ITexture
-{
-    int Width { get; }
-    int Height { get; }
-}
-
 /// <summary>A region of a texture, with borders for nine-slice drawing.</summary>
 public sealed class Sprite
 {
