@@ -19,12 +19,12 @@ public class PhysicsQueryBenchmarks
         var world = new World();
         physics = world.GetOrAddSystem<PhysicsWorld>();
         for (int x = 0; x < 100; x++)
-        for (int z = 0; z < 100; z++)
-        {
-            var go = new GameObject("tile");
-            go.Transform.Position = new Vector3(x, (x * 7 + z * 3) % 5 == 0 ? 1 : 0, z);
-            go.AddComponent<BoxCollider>();
-        }
+            for (int z = 0; z < 100; z++)
+            {
+                var go = new GameObject("tile");
+                go.Transform.Position = new Vector3(x, (x * 7 + z * 3) % 5 == 0 ? 1 : 0, z);
+                go.AddComponent<BoxCollider>();
+            }
         physics.Sync();
     }
 
@@ -110,13 +110,13 @@ public class PhysicsProbeStepBenchmarks
         host = new HeadlessHost(world, world.Time.FixedDelta);
         world.GetOrAddSystem<PhysicsWorld>();
         for (int x = 0; x < 50; x++)
-        for (int z = 0; z < 40; z++)
-        {
-            var go = new GameObject("tile");
-            go.Transform.Position = new Vector3(x, 0, z);
-            go.AddComponent<BoxCollider>();
-            if ((x + z) % 100 == 0) go.AddComponent<Mover>().From = go.Transform.Position;
-        }
+            for (int z = 0; z < 40; z++)
+            {
+                var go = new GameObject("tile");
+                go.Transform.Position = new Vector3(x, 0, z);
+                go.AddComponent<BoxCollider>();
+                if ((x + z) % 100 == 0) go.AddComponent<Mover>().From = go.Transform.Position;
+            }
         var block = new GameObject("block") { Layer = Layers.PLAYER };
         block.Transform.Position = new Vector3(20, 1, 20);
         block.Transform.Rotation = Quaternion.Euler(90, 0, 0);
@@ -150,12 +150,12 @@ public class PhysicsDebrisBenchmarks
         var physics = world.GetOrAddSystem<PhysicsWorld>();
         physics.AllowSleeping = Sleeping;
         for (int x = 0; x < 40; x++)
-        for (int z = 0; z < 40; z++)
-        {
-            var tile = new GameObject("tile");
-            tile.Transform.Position = new Vector3(x, 0, z);
-            tile.AddComponent<BoxCollider>();
-        }
+            for (int z = 0; z < 40; z++)
+            {
+                var tile = new GameObject("tile");
+                tile.Transform.Position = new Vector3(x, 0, z);
+                tile.AddComponent<BoxCollider>();
+            }
         for (int i = 0; i < 500; i++)
         {
             var go = new GameObject("debris");

@@ -26,13 +26,13 @@ public class PlayBenchmarks
 
         // 50 × 40 ground tiles, every one interactive as on a real map
         for (int x = 0; x < 50; x++)
-        for (int z = 0; z < 40; z++)
-        {
-            var go = new GameObject("Ground", world);
-            go.Transform.Position = new Vector3(x, 0f, z);
-            go.AddComponent<BoxCollider>();
-            go.AddComponent<InteractiveTile>();
-        }
+            for (int z = 0; z < 40; z++)
+            {
+                var go = new GameObject("Ground", world);
+                go.Transform.Position = new Vector3(x, 0f, z);
+                go.AddComponent<BoxCollider>();
+                go.AddComponent<InteractiveTile>();
+            }
 
         // a row of moving tiles above the ground, one of them carrying a second block
         MovingTile? carrier = null;

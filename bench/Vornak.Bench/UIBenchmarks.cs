@@ -39,14 +39,14 @@ public class UIBenchmarks
                 case 0: UIFactory.CreateButton(p, "Button " + i, new Vector2(240, 40), 18); break;
                 case 1: UIFactory.CreateToggle(p, "Toggle " + i, new Vector2(240, 40)).IsOn = i % 8 == 1; break;
                 case 2:
-                {
-                    var row = UIFactory.Element("Slider row", p, new Vector2(240, 40));
-                    var s = UIFactory.CreateSlider(row.Transform, new Vector2(150, 30), 0, 100, i % 100);
-                    s.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-40, 0);
-                    var label = UIFactory.CreateText(row.Transform, (i % 100).ToString(), 18, TextAnchor.MIDDLE_RIGHT, null, new Vector2(60, 30));
-                    label.RectTransform.AnchoredPosition = new Vector2(85, 0);
-                    break;
-                }
+                    {
+                        var row = UIFactory.Element("Slider row", p, new Vector2(240, 40));
+                        var s = UIFactory.CreateSlider(row.Transform, new Vector2(150, 30), 0, 100, i % 100);
+                        s.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-40, 0);
+                        var label = UIFactory.CreateText(row.Transform, (i % 100).ToString(), 18, TextAnchor.MIDDLE_RIGHT, null, new Vector2(60, 30));
+                        label.RectTransform.AnchoredPosition = new Vector2(85, 0);
+                        break;
+                    }
                 default:
                     UIFactory.CreateInputField(p, "Name", new Vector2(240, 40), 18).Text = "Field " + i;
                     break;

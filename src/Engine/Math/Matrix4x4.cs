@@ -17,10 +17,22 @@ public struct Matrix4x4
         float wx = q.w * q.x, wy = q.w * q.y, wz = q.w * q.z;
         return new Matrix4x4
         {
-            m00 = (1f - 2f * (yy + zz)) * s.x, m01 = 2f * (xy - wz) * s.y, m02 = 2f * (xz + wy) * s.z, m03 = t.x,
-            m10 = 2f * (xy + wz) * s.x, m11 = (1f - 2f * (xx + zz)) * s.y, m12 = 2f * (yz - wx) * s.z, m13 = t.y,
-            m20 = 2f * (xz - wy) * s.x, m21 = 2f * (yz + wx) * s.y, m22 = (1f - 2f * (xx + yy)) * s.z, m23 = t.z,
-            m30 = 0, m31 = 0, m32 = 0, m33 = 1,
+            m00 = (1f - 2f * (yy + zz)) * s.x,
+            m01 = 2f * (xy - wz) * s.y,
+            m02 = 2f * (xz + wy) * s.z,
+            m03 = t.x,
+            m10 = 2f * (xy + wz) * s.x,
+            m11 = (1f - 2f * (xx + zz)) * s.y,
+            m12 = 2f * (yz - wx) * s.z,
+            m13 = t.y,
+            m20 = 2f * (xz - wy) * s.x,
+            m21 = 2f * (yz + wx) * s.y,
+            m22 = (1f - 2f * (xx + yy)) * s.z,
+            m23 = t.z,
+            m30 = 0,
+            m31 = 0,
+            m32 = 0,
+            m33 = 1,
         };
     }
 
@@ -76,9 +88,21 @@ public struct Matrix4x4
 
     public static Matrix4x4 FromNumerics(System.Numerics.Matrix4x4 n) => new()
     {
-        m00 = n.M11, m01 = n.M12, m02 = n.M13, m03 = n.M14,
-        m10 = n.M21, m11 = n.M22, m12 = n.M23, m13 = n.M24,
-        m20 = n.M31, m21 = n.M32, m22 = n.M33, m23 = n.M34,
-        m30 = n.M41, m31 = n.M42, m32 = n.M43, m33 = n.M44,
+        m00 = n.M11,
+        m01 = n.M12,
+        m02 = n.M13,
+        m03 = n.M14,
+        m10 = n.M21,
+        m11 = n.M22,
+        m12 = n.M23,
+        m13 = n.M24,
+        m20 = n.M31,
+        m21 = n.M32,
+        m22 = n.M33,
+        m23 = n.M34,
+        m30 = n.M41,
+        m31 = n.M42,
+        m32 = n.M43,
+        m33 = n.M44,
     };
 }

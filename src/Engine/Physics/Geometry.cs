@@ -141,14 +141,14 @@ internal static class Geometry
         {
             int u = (axis + 1) % 3, v = (axis + 2) % 3;
             for (int su = -1; su <= 1; su += 2)
-            for (int sv = -1; sv <= 1; sv += 2)
-            {
-                Vector3 a = default, b = default;
-                a[axis] = -h[axis]; b[axis] = h[axis];
-                a[u] = b[u] = su * h[u];
-                a[v] = b[v] = sv * h[v];
-                if (RayCapsule(o, d, a, b, r, out float tc) && tc < best) best = tc;
-            }
+                for (int sv = -1; sv <= 1; sv += 2)
+                {
+                    Vector3 a = default, b = default;
+                    a[axis] = -h[axis]; b[axis] = h[axis];
+                    a[u] = b[u] = su * h[u];
+                    a[v] = b[v] = sv * h[v];
+                    if (RayCapsule(o, d, a, b, r, out float tc) && tc < best) best = tc;
+                }
         }
         if (float.IsPositiveInfinity(best) || best > maxDistance) return false;
         t = best;
@@ -193,11 +193,11 @@ internal static class Geometry
         Span<float> R = stackalloc float[9];
         Span<float> AR = stackalloc float[9];
         for (int i = 0; i < 3; i++)
-        for (int j = 0; j < 3; j++)
-        {
-            R[i * 3 + j] = Vector3.Dot(a[i], b[j]);
-            AR[i * 3 + j] = MathF.Abs(R[i * 3 + j]) + 1e-6f;
-        }
+            for (int j = 0; j < 3; j++)
+            {
+                R[i * 3 + j] = Vector3.Dot(a[i], b[j]);
+                AR[i * 3 + j] = MathF.Abs(R[i * 3 + j]) + 1e-6f;
+            }
         Vector3 t = new(Vector3.Dot(d, a[0]), Vector3.Dot(d, a[1]), Vector3.Dot(d, a[2]));
         float ra, rb;
         for (int i = 0; i < 3; i++)

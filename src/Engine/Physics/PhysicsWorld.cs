@@ -780,8 +780,13 @@ public sealed class PhysicsWorld : WorldSystem
         Sync();
         var v = new ClosestVisitor
         {
-            colliders = colliders, origin = origin, dir = direction, radius = radius, mask = layerMask,
-            triggers = HitsTriggers(query), sphere = sphere,
+            colliders = colliders,
+            origin = origin,
+            dir = direction,
+            radius = radius,
+            mask = layerMask,
+            triggers = HitsTriggers(query),
+            sphere = sphere,
         };
         tree.Cast(origin, direction, radius, maxDistance, ref v);
         if (!v.found) return false;
@@ -796,8 +801,15 @@ public sealed class PhysicsWorld : WorldSystem
         Sync();
         var v = new AllVisitor
         {
-            colliders = colliders, hits = hitScratch, origin = origin, dir = direction, radius = radius,
-            maxDistance = maxDistance, mask = layerMask, triggers = HitsTriggers(query), sphere = sphere,
+            colliders = colliders,
+            hits = hitScratch,
+            origin = origin,
+            dir = direction,
+            radius = radius,
+            maxDistance = maxDistance,
+            mask = layerMask,
+            triggers = HitsTriggers(query),
+            sphere = sphere,
         };
         tree.Cast(origin, direction, radius, maxDistance, ref v);
         SortList(hitScratch, hitOrder);

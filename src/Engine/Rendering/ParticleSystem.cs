@@ -256,14 +256,14 @@ public sealed class ParticleSystem : Component
                 offset = dirLocal * (shapeRadius * (float)random.NextDouble());
                 break;
             case ParticleShape.CONE:
-            {
-                float a = (float)random.NextDouble() * MathF.PI * 2f;
-                float r = MathF.Sqrt((float)random.NextDouble());
-                offset = new Vector3(MathF.Cos(a) * r * shapeRadius, MathF.Sin(a) * r * shapeRadius, 0f);
-                float spread = MathF.Tan(shapeAngle * Mathf.Deg2Rad) * r;
-                dirLocal = new Vector3(MathF.Cos(a) * spread, MathF.Sin(a) * spread, 1f).Normalized;
-                break;
-            }
+                {
+                    float a = (float)random.NextDouble() * MathF.PI * 2f;
+                    float r = MathF.Sqrt((float)random.NextDouble());
+                    offset = new Vector3(MathF.Cos(a) * r * shapeRadius, MathF.Sin(a) * r * shapeRadius, 0f);
+                    float spread = MathF.Tan(shapeAngle * Mathf.Deg2Rad) * r;
+                    dirLocal = new Vector3(MathF.Cos(a) * spread, MathF.Sin(a) * spread, 1f).Normalized;
+                    break;
+                }
             default:
                 offset = Vector3.Zero;
                 dirLocal = Vector3.Forward;

@@ -143,22 +143,22 @@ internal static class FieldRemapper
             case EngineObject eo:
                 return map.TryGetCopy(eo, out var copy) ? copy : eo;
             case Array array:
-            {
-                var copyArray = (Array)array.Clone();
-                Type? et = array.GetType().GetElementType();
-                if (et is not null && NeedsElementMap(et))
-                    for (int i = 0; i < copyArray.Length; i++)
-                        if (copyArray.GetValue(i) is EngineObject e && map.TryGetCopy(e, out var ec)) copyArray.SetValue(ec, i);
-                return copyArray;
-            }
+                {
+                    var copyArray = (Array)array.Clone();
+                    Type? et = array.GetType().GetElementType();
+                    if (et is not null && NeedsElementMap(et))
+                        for (int i = 0; i < copyArray.Length; i++)
+                            if (copyArray.GetValue(i) is EngineObject e && map.TryGetCopy(e, out var ec)) copyArray.SetValue(ec, i);
+                    return copyArray;
+                }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                // lists are per instance, as a copied field list would be
-                var copyList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list)
-                    copyList.Add(item is EngineObject e && map.TryGetCopy(e, out var ec) ? ec : item);
-                return copyList;
-            }
+                {
+                    // lists are per instance, as a copied field list would be
+                    var copyList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var item in list)
+                        copyList.Add(item is EngineObject e && map.TryGetCopy(e, out var ec) ? ec : item);
+                    return copyList;
+                }
             default:
                 return value;
         }

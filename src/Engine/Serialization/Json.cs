@@ -197,7 +197,7 @@ public static class Json
             int at = message.IndexOf(marker, StringComparison.Ordinal);
             if (at >= 0 && at < cut) cut = at;
         }
-        return message[..cut].TrimEnd(' ', '|', '.') ;
+        return message[..cut].TrimEnd(' ', '|', '.');
     }
 
     private static JsonSerializerOptions CreateOptions()

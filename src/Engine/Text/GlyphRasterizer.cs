@@ -126,56 +126,56 @@ internal sealed class GlyphRasterizer : IOutlineSink, IDisposable
                     open = true;
                     break;
                 case LINE:
-                {
-                    float x = points[p] + dx, y = points[p + 1] + dy;
-                    p += 2;
-                    Line(curX, curY, x, y);
-                    curX = x; curY = y;
-                    break;
-                }
+                    {
+                        float x = points[p] + dx, y = points[p + 1] + dy;
+                        p += 2;
+                        Line(curX, curY, x, y);
+                        curX = x; curY = y;
+                        break;
+                    }
                 case QUAD:
-                {
-                    float cx = points[p] + dx, cy = points[p + 1] + dy, x = points[p + 2] + dx, y = points[p + 3] + dy;
-                    p += 4;
-                    float ddx = curX - 2f * cx + x, ddy = curY - 2f * cy + y;
-                    float dd = MathF.Sqrt(ddx * ddx + ddy * ddy);
-                    // chord error of n equal steps is |p0 - 2p1 + p2| / (4 n^2)
-                    int n = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(dd / (4f * TOLERANCE))), 1, MAX_SEGMENTS);
-                    float px = curX, py = curY, step = 1f / n;
-                    for (int i = 1; i <= n; i++)
                     {
-                        float t = i * step, mt = 1f - t;
-                        float nx = mt * mt * curX + 2f * mt * t * cx + t * t * x;
-                        float ny = mt * mt * curY + 2f * mt * t * cy + t * t * y;
-                        Line(px, py, nx, ny);
-                        px = nx; py = ny;
+                        float cx = points[p] + dx, cy = points[p + 1] + dy, x = points[p + 2] + dx, y = points[p + 3] + dy;
+                        p += 4;
+                        float ddx = curX - 2f * cx + x, ddy = curY - 2f * cy + y;
+                        float dd = MathF.Sqrt(ddx * ddx + ddy * ddy);
+                        // chord error of n equal steps is |p0 - 2p1 + p2| / (4 n^2)
+                        int n = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(dd / (4f * TOLERANCE))), 1, MAX_SEGMENTS);
+                        float px = curX, py = curY, step = 1f / n;
+                        for (int i = 1; i <= n; i++)
+                        {
+                            float t = i * step, mt = 1f - t;
+                            float nx = mt * mt * curX + 2f * mt * t * cx + t * t * x;
+                            float ny = mt * mt * curY + 2f * mt * t * cy + t * t * y;
+                            Line(px, py, nx, ny);
+                            px = nx; py = ny;
+                        }
+                        curX = x; curY = y;
+                        break;
                     }
-                    curX = x; curY = y;
-                    break;
-                }
                 case CUBIC:
-                {
-                    float c1x = points[p] + dx, c1y = points[p + 1] + dy, c2x = points[p + 2] + dx, c2y = points[p + 3] + dy;
-                    float x = points[p + 4] + dx, y = points[p + 5] + dy;
-                    p += 6;
-                    float ax = curX - 2f * c1x + c2x, ay = curY - 2f * c1y + c2y;
-                    float bx = c1x - 2f * c2x + x, by = c1y - 2f * c2y + y;
-                    float dd = MathF.Sqrt(MathF.Max(ax * ax + ay * ay, bx * bx + by * by));
-                    // second derivative is at most 6 * dd, so n steps err by at most 0.75 dd / n^2
-                    int n = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(0.75f * dd / TOLERANCE)), 1, MAX_SEGMENTS);
-                    float px = curX, py = curY, step = 1f / n;
-                    for (int i = 1; i <= n; i++)
                     {
-                        float t = i * step, mt = 1f - t;
-                        float a = mt * mt * mt, b = 3f * mt * mt * t, c = 3f * mt * t * t, d = t * t * t;
-                        float nx = a * curX + b * c1x + c * c2x + d * x;
-                        float ny = a * curY + b * c1y + c * c2y + d * y;
-                        Line(px, py, nx, ny);
-                        px = nx; py = ny;
+                        float c1x = points[p] + dx, c1y = points[p + 1] + dy, c2x = points[p + 2] + dx, c2y = points[p + 3] + dy;
+                        float x = points[p + 4] + dx, y = points[p + 5] + dy;
+                        p += 6;
+                        float ax = curX - 2f * c1x + c2x, ay = curY - 2f * c1y + c2y;
+                        float bx = c1x - 2f * c2x + x, by = c1y - 2f * c2y + y;
+                        float dd = MathF.Sqrt(MathF.Max(ax * ax + ay * ay, bx * bx + by * by));
+                        // second derivative is at most 6 * dd, so n steps err by at most 0.75 dd / n^2
+                        int n = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(0.75f * dd / TOLERANCE)), 1, MAX_SEGMENTS);
+                        float px = curX, py = curY, step = 1f / n;
+                        for (int i = 1; i <= n; i++)
+                        {
+                            float t = i * step, mt = 1f - t;
+                            float a = mt * mt * mt, b = 3f * mt * mt * t, c = 3f * mt * t * t, d = t * t * t;
+                            float nx = a * curX + b * c1x + c * c2x + d * x;
+                            float ny = a * curY + b * c1y + c * c2y + d * y;
+                            Line(px, py, nx, ny);
+                            px = nx; py = ny;
+                        }
+                        curX = x; curY = y;
+                        break;
                     }
-                    curX = x; curY = y;
-                    break;
-                }
                 case CLOSE:
                     if (open) Line(curX, curY, startX, startY);
                     curX = startX; curY = startY;

@@ -61,12 +61,12 @@ public static class Easing
             case Ease.IN_BACK: return t * t * ((overshoot + 1f) * t - overshoot);
             case Ease.OUT_BACK: { float u = t - 1f; return u * u * ((overshoot + 1f) * u + overshoot) + 1f; }
             case Ease.IN_OUT_BACK:
-            {
-                float s = overshoot * 1.525f;
-                if (t < 0.5f) { float u = 2f * t; return 0.5f * (u * u * ((s + 1f) * u - s)); }
-                float v = 2f * t - 2f;
-                return 0.5f * (v * v * ((s + 1f) * v + s) + 2f);
-            }
+                {
+                    float s = overshoot * 1.525f;
+                    if (t < 0.5f) { float u = 2f * t; return 0.5f * (u * u * ((s + 1f) * u - s)); }
+                    float v = 2f * t - 2f;
+                    return 0.5f * (v * v * ((s + 1f) * v + s) + 2f);
+                }
             case Ease.IN_ELASTIC: return 1f - OutElastic(1f - t, overshoot, period);
             case Ease.OUT_ELASTIC: return OutElastic(t, overshoot, period);
             case Ease.IN_OUT_ELASTIC:

@@ -205,23 +205,23 @@ internal sealed class Tweener : TweenCore
         switch (kind)
         {
             case TweenKind.MOVE:
-            {
-                Vector3 p = local ? transform!.LocalPosition : transform!.Position;
-                start = axis < 0 ? V4(p) : new Vector4(p[axis], 0, 0, 0);
-                break;
-            }
+                {
+                    Vector3 p = local ? transform!.LocalPosition : transform!.Position;
+                    start = axis < 0 ? V4(p) : new Vector4(p[axis], 0, 0, 0);
+                    break;
+                }
             case TweenKind.ROTATE:
-            {
-                startQ = local ? transform!.LocalRotation : transform!.Rotation;
-                Vector3 startEuler = startQ.EulerAngles;
-                start = V4(startEuler);
-                Vector3 endEuler = relative ? startEuler + V3(input) : V3(input);
-                end = V4(endEuler);
-                change = end - start;
-                endQ = Quaternion.Euler(endEuler);
-                ShortestArc();
-                return;
-            }
+                {
+                    startQ = local ? transform!.LocalRotation : transform!.Rotation;
+                    Vector3 startEuler = startQ.EulerAngles;
+                    start = V4(startEuler);
+                    Vector3 endEuler = relative ? startEuler + V3(input) : V3(input);
+                    end = V4(endEuler);
+                    change = end - start;
+                    endQ = Quaternion.Euler(endEuler);
+                    ShortestArc();
+                    return;
+                }
             case TweenKind.ROTATE_QUATERNION:
                 startQ = local ? transform!.LocalRotation : transform!.Rotation;
                 endQ = relative ? startQ * inputQ : inputQ;
@@ -276,59 +276,59 @@ internal sealed class Tweener : TweenCore
         switch (kind)
         {
             case TweenKind.MOVE:
-            {
-                var t = transform!;
-                if (axis < 0)
                 {
-                    Vector3 v = atEnd ? V3(end) : atStart ? V3(start) : V3(start + change * k);
-                    if (this.local) t.LocalPosition = v; else t.Position = v;
+                    var t = transform!;
+                    if (axis < 0)
+                    {
+                        Vector3 v = atEnd ? V3(end) : atStart ? V3(start) : V3(start + change * k);
+                        if (this.local) t.LocalPosition = v; else t.Position = v;
+                    }
+                    else
+                    {
+                        float s = atEnd ? end.x : atStart ? start.x : start.x + change.x * k;
+                        Vector3 v = this.local ? t.LocalPosition : t.Position;
+                        v[axis] = s;
+                        if (this.local) t.LocalPosition = v; else t.Position = v;
+                    }
+                    break;
                 }
-                else
-                {
-                    float s = atEnd ? end.x : atStart ? start.x : start.x + change.x * k;
-                    Vector3 v = this.local ? t.LocalPosition : t.Position;
-                    v[axis] = s;
-                    if (this.local) t.LocalPosition = v; else t.Position = v;
-                }
-                break;
-            }
             case TweenKind.ROTATE:
             case TweenKind.ROTATE_QUATERNION:
-            {
-                Quaternion q;
-                if (atEnd) q = endQ;
-                else if (atStart) q = startQ;
-                else if (kind == TweenKind.ROTATE && rotateMode == RotateMode.FAST_BEYOND_360) q = Quaternion.Euler(V3(start + change * k));
-                else q = startQ * Quaternion.AngleAxis(rotDegrees * k, rotAxis);
-                if (this.local) transform!.LocalRotation = q; else transform!.Rotation = q;
-                break;
-            }
+                {
+                    Quaternion q;
+                    if (atEnd) q = endQ;
+                    else if (atStart) q = startQ;
+                    else if (kind == TweenKind.ROTATE && rotateMode == RotateMode.FAST_BEYOND_360) q = Quaternion.Euler(V3(start + change * k));
+                    else q = startQ * Quaternion.AngleAxis(rotDegrees * k, rotAxis);
+                    if (this.local) transform!.LocalRotation = q; else transform!.Rotation = q;
+                    break;
+                }
             case TweenKind.SCALE:
                 transform!.LocalScale = atEnd ? V3(end) : atStart ? V3(start) : V3(start + change * k);
                 break;
             case TweenKind.PUNCH:
             case TweenKind.SHAKE:
-            {
-                Vector3 offset = e >= 1f || e <= 0f ? Vector3.Zero : kind == TweenKind.PUNCH ? strength * PunchWave(e) : ShakeAt(e);
-                var t = transform!;
-                switch (channel)
                 {
-                    case TransformChannel.POSITION: t.LocalPosition = V3(start) + offset; break;
-                    case TransformChannel.SCALE: t.LocalScale = V3(start) + offset; break;
-                    default: t.LocalRotation = e >= 1f || e <= 0f ? startQ : startQ * Quaternion.Euler(offset); break;
+                    Vector3 offset = e >= 1f || e <= 0f ? Vector3.Zero : kind == TweenKind.PUNCH ? strength * PunchWave(e) : ShakeAt(e);
+                    var t = transform!;
+                    switch (channel)
+                    {
+                        case TransformChannel.POSITION: t.LocalPosition = V3(start) + offset; break;
+                        case TransformChannel.SCALE: t.LocalScale = V3(start) + offset; break;
+                        default: t.LocalRotation = e >= 1f || e <= 0f ? startQ : startQ * Quaternion.Euler(offset); break;
+                    }
+                    break;
                 }
-                break;
-            }
             case TweenKind.FLOAT: setFloat!(Scalar(atEnd, atStart, k)); break;
             case TweenKind.INT:
                 setInt!(atEnd ? endInt : atStart ? startInt : Mathf.RoundToInt((float)(startInt + (double)(endInt - startInt) * k)));
                 break;
             case TweenKind.VECTOR2:
-            {
-                Vector4 v = atEnd ? end : atStart ? start : start + change * k;
-                setVector2!(new Vector2(v.x, v.y));
-                break;
-            }
+                {
+                    Vector4 v = atEnd ? end : atStart ? start : start + change * k;
+                    setVector2!(new Vector2(v.x, v.y));
+                    break;
+                }
             case TweenKind.VECTOR3: setVector3!(atEnd ? V3(end) : atStart ? V3(start) : V3(start + change * k)); break;
             case TweenKind.COLOR: setColor!(ColorOf(atEnd, atStart, k)); break;
             case TweenKind.FLOAT_PROPERTY: floatTarget!.SetFloat(propertyName!, Scalar(atEnd, atStart, k)); break;

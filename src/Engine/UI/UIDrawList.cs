@@ -132,19 +132,19 @@ internal static class UIMesh
         switch (method)
         {
             case FillMethod.HORIZONTAL:
-            {
-                float w = r.width * amount, uw = uv.width * amount;
-                if (origin == 1) Quad(list, tex, new Rect(r.XMax - w, r.y, w, r.height), new Rect(uv.XMax - uw, uv.y, uw, uv.height), ctx);
-                else Quad(list, tex, new Rect(r.x, r.y, w, r.height), new Rect(uv.x, uv.y, uw, uv.height), ctx);
-                return;
-            }
+                {
+                    float w = r.width * amount, uw = uv.width * amount;
+                    if (origin == 1) Quad(list, tex, new Rect(r.XMax - w, r.y, w, r.height), new Rect(uv.XMax - uw, uv.y, uw, uv.height), ctx);
+                    else Quad(list, tex, new Rect(r.x, r.y, w, r.height), new Rect(uv.x, uv.y, uw, uv.height), ctx);
+                    return;
+                }
             case FillMethod.VERTICAL:
-            {
-                float h = r.height * amount, uh = uv.height * amount;
-                if (origin == 1) Quad(list, tex, new Rect(r.x, r.YMax - h, r.width, h), new Rect(uv.x, uv.YMax - uh, uv.width, uh), ctx);
-                else Quad(list, tex, new Rect(r.x, r.y, r.width, h), new Rect(uv.x, uv.y, uv.width, uh), ctx);
-                return;
-            }
+                {
+                    float h = r.height * amount, uh = uv.height * amount;
+                    if (origin == 1) Quad(list, tex, new Rect(r.x, r.YMax - h, r.width, h), new Rect(uv.x, uv.YMax - uh, uv.width, uh), ctx);
+                    else Quad(list, tex, new Rect(r.x, r.y, r.width, h), new Rect(uv.x, uv.y, uv.width, uh), ctx);
+                    return;
+                }
         }
         if (amount >= 1f) { Quad(list, tex, r, uv, ctx); return; }
 

@@ -23,7 +23,7 @@ public class MeshBuilderTests
 
     [Theory]
     [MemberData(nameof(Builders))]
-    public void Triangles_wind_clockwise_around_their_unit_normals(string name, Mesh mesh, int _, int __, Vector3 ___)
+    public void Triangles_wind_clockwise_around_their_unit_normals(string name, Mesh mesh, int _, Vector3 ___)
     {
         var v = mesh.Vertices;
         var n = mesh.Normals;

@@ -87,7 +87,10 @@ public class TextLayoutTests
         string text = "Wide first line\nshort";
         var layout = generator.Generate(text, new TextSettings(chain, SIZE)
         {
-            width = W, height = H, horizontalAlignment = h, verticalAlignment = v,
+            width = W,
+            height = H,
+            horizontalAlignment = h,
+            verticalAlignment = v,
         });
 
         float ascent = TextTestFonts.Sans.Ascender * SIZE;
@@ -153,7 +156,11 @@ public class TextLayoutTests
         var generator = new TextGenerator(new GlyphAtlas());
         var layout = generator.Generate("Not wrapped at all", new TextSettings(chain, 60)
         {
-            width = 150f, height = 100f, bestFit = true, minSize = 4, maxSize = 60,
+            width = 150f,
+            height = 100f,
+            bestFit = true,
+            minSize = 4,
+            maxSize = 60,
         });
         Assert.True(layout.PreferredWidth <= 150f);
         Assert.True(layout.FontSize < 60);

@@ -80,11 +80,15 @@ public class LanguageDataTests
     [Fact]
     public void JsonRoundTripsEscapesAndNonLatinText()
     {
-        var data = new LanguageData { language = "japanese", translations = new()
+        var data = new LanguageData
+        {
+            language = "japanese",
+            translations = new()
         {
             new("quote", "He said \"hi\"\nthen \\ left"),
             new("jp", "よくできました！"),
-        } };
+        }
+        };
         string json = data.ToJson();
         Assert.Contains("よくできました！", json);
 

@@ -62,9 +62,15 @@ public class CameraController : Component
     /// <summary>Name of the action of saved view <paramref name="n"/>, 1 to 9.</summary>
     public static string SlotName(int n) => n switch
     {
-        1 => "Position Slot 1", 2 => "Position Slot 2", 3 => "Position Slot 3",
-        4 => "Position Slot 4", 5 => "Position Slot 5", 6 => "Position Slot 6",
-        7 => "Position Slot 7", 8 => "Position Slot 8", _ => "Position Slot 9",
+        1 => "Position Slot 1",
+        2 => "Position Slot 2",
+        3 => "Position Slot 3",
+        4 => "Position Slot 4",
+        5 => "Position Slot 5",
+        6 => "Position Slot 6",
+        7 => "Position Slot 7",
+        8 => "Position Slot 8",
+        _ => "Position Slot 9",
     };
 
     protected override void LateUpdate() => CamUpdate();
