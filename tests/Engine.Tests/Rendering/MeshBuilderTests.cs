@@ -21,9 +21,16 @@ public class MeshBuilderTests
         Assert.Equal(mesh.VertexCount, mesh.UV.Length);
     }
 
+    public static TheoryData<string, Mesh> Meshes()
+    {
+        var meshes = new TheoryData<string, Mesh>();
+        foreach (var row in Builders()) meshes.Add((string)row[0], (Mesh)row[1]);
+        return meshes;
+    }
+
     [Theory]
-    [MemberData(nameof(Builders))]
-    public void Triangles_wind_clockwise_around_their_unit_normals(string name, Mesh mesh, int _, Vector3 ___)
+    [MemberData(nameof(Meshes))]
+    public void Triangles_wind_clockwise_around_their_unit_normals(string name, Mesh mesh)
     {
         var v = mesh.Vertices;
         var n = mesh.Normals;
