@@ -33,6 +33,11 @@ public sealed class CameraFocus : Component, ICameraYawSource
     public bool hasFocus;
     public Vector3 focus;
 
+    /// <summary>
+    /// Highest pitch of the top level, degrees: at 90 the look-at that never rolls flips the view over,
+    /// and every move then shows the other way on screen.
+    /// </summary>
+    public const float MAX_PITCH = 80f;
     /// <summary>Length of the obstacle ray behind the block.</summary>
     public const float OBSTACLE_RAY = 8f;
     private const float CAMERA_DISTANCE = 10f;
@@ -66,13 +71,13 @@ public sealed class CameraFocus : Component, ICameraYawSource
         RefreshRotation();
     }
 
-    /// <summary>One height level up or down, between 0 and 2.</summary>
+    /// <summary>One height level up or down, between 0 and 2; the pitch stays below <see cref="MAX_PITCH"/>.</summary>
     public void RotateUpwardCameraAction(int sign)
     {
         int level = Math.Clamp(heightLevel + sign, 0, 2);
         if (level == heightLevel) return;
         heightLevel = level;
-        targetRotation.x = heighLevelAngle * level + 15f;
+        targetRotation.x = MathF.Min(heighLevelAngle * level + 15f, MAX_PITCH);
         RefreshRotation();
     }
 
