@@ -138,6 +138,9 @@ public static partial class Tiles
     {
         var go = Template(world, "Start");
         TileLooks.Slab(go, TileLooks.StartColor);
+        // corner studs, so the start differs from ground in shape too
+        foreach (float x in new[] { -0.33f, 0.33f })
+            foreach (float z in new[] { -0.33f, 0.33f }) TileLooks.Bar(go, x, z, 0.12f, 0.12f, 0f, TileLooks.StartMarkColor);
         // the level flow respawns the block on the object published here
         go.AddComponent<RegisterAsGameObjectValue>().gameObjectReference = a.startPosition;
         AddStartLogic(go, a);
@@ -151,6 +154,8 @@ public static partial class Tiles
     {
         var go = Template(world, "End");
         TileLooks.Slab(go, TileLooks.EndColor);
+        // the goal reads as a hole to stand in
+        TileLooks.Bar(go, 0f, 0f, 0.56f, 0.56f, 0f, TileLooks.EndMarkColor);
         AddEndLogic(go, a);
         var tile = Define("End", go, 0, a.basicsGroup, 2, "3", a.groundLayer);
         tile.unique = true;
@@ -163,12 +168,20 @@ public static partial class Tiles
         var go = Template(world, "Breakable");
         var skin = Child(go, "Skin", Vector3.Zero);
         // only the root is solid: breaking turns its collider off, and a solid skin would hold the block up
-        TileLooks.Box(skin, TileLooks.SlabSize, Vector3.Zero, TileLooks.BreakableColor);
+        TileLooks.Box(skin, TileLooks.SlabSize, Vector3.Zero, TileLooks.TimedBreakColor);
         TileLooks.Solid(go);
         var mode = go.AddComponent<TileVariant>();
         mode.numberOfVariants = 2;
         mode.variantChannel = 0;
         mode.explanation = "0 breaks on a timer after the first arrival, 1 breaks when the block leaves";
+        // the two modes differ in colour and in mark: clock hands, or a crack
+        var colour = skin.AddComponent<MaterialTileVariant>();
+        colour.variantChannel = 0;
+        colour.materialsVariants = new MaterialList("Breakable modes",
+            skin.GetComponent<MeshRenderer>()!.SharedMaterial!, TileLooks.ColorMaterial(TileLooks.FragileColor));
+        var mark = Child(skin, "Mark", Vector3.Zero).AddComponent<GameObjectTileVariant>();
+        mark.variantChannel = 0;
+        mark.variants = new[] { ClockMark(world), CrackMark(world) };
         var duration = go.AddComponent<TileVariant>();
         duration.numberOfVariants = 5;
         duration.variantChannel = 1;
@@ -183,6 +196,10 @@ public static partial class Tiles
     {
         var go = Template(world, "Split");
         TileLooks.Slab(go, TileLooks.SplitColor);
+        // a seam between the two cells the halves go to
+        TileLooks.Bar(go, 0f, 0f, 0.84f, 0.06f, 90f, TileLooks.SplitMarkColor);
+        TileLooks.Bar(go, -0.24f, 0f, 0.16f, 0.16f, 0f, TileLooks.SplitMarkColor);
+        TileLooks.Bar(go, 0.24f, 0f, 0.16f, 0.16f, 0f, TileLooks.SplitMarkColor);
         var pos1 = Child(go, "Pos1", new Vector3(-1f, 0f, 0f)).Transform;
         var pos2 = Child(go, "Pos2", new Vector3(1f, 0f, 0f)).Transform;
         AddSplitLogic(go, pos1, pos2, a);
@@ -194,7 +211,7 @@ public static partial class Tiles
         var go = Template(world, "Button");
         TileLooks.Slab(go, TileLooks.GroundColor);
         var knob = Child(go, "Knob", new Vector3(0f, 0.55f, 0f));
-        TileLooks.Box(knob, new Vector3(0.4f, 0.1f, 0.4f), Vector3.Zero, TileLooks.ButtonColor);
+        TileLooks.Box(knob, new Vector3(0.44f, 0.12f, 0.44f), Vector3.Zero, TileLooks.ButtonColor);
         var channel = go.AddComponent<ButtonTileVariant>();
         channel.channels = a.buttonChannels;
         channel.explanation = "the channel this button toggles";
@@ -211,6 +228,9 @@ public static partial class Tiles
         var whenOff = Child(go, "WhenOff", new Vector3(0f, -1.2f, 0f)).Transform;
         var part = Child(go, "Part", Vector3.Zero);
         TileLooks.Slab(part, TileLooks.ButtonColor);
+        // planks: the yellow of its buttons, with seams across
+        TileLooks.Bar(part, -0.2f, 0f, 0.06f, 0.9f, 0f, TileLooks.BridgeMarkColor);
+        TileLooks.Bar(part, 0.2f, 0f, 0.06f, 0.9f, 0f, TileLooks.BridgeMarkColor);
         var channel = part.AddComponent<ButtonTileVariant>();
         channel.channels = a.buttonChannels;
         channel.explanation = "the channel that raises this bridge";
@@ -226,6 +246,9 @@ public static partial class Tiles
         var end = Child(go, "EndOfPath", new Vector3(0f, 0f, 1f)).Transform;
         var part = Child(go, "MovingPart", Vector3.Zero);
         TileLooks.Slab(part, TileLooks.MovingColor);
+        // a chevron pointing the way it first travels (+z)
+        TileLooks.Bar(part, -0.13f, 0.02f, 0.4f, 0.08f, -45f, TileLooks.MovingMarkColor);
+        TileLooks.Bar(part, 0.13f, 0.02f, 0.4f, 0.08f, 45f, TileLooks.MovingMarkColor);
         var distance = go.AddComponent<TransformPlacementTileVariant>();
         distance.numberOfVariants = 4;
         distance.variantChannel = 0;
@@ -247,6 +270,7 @@ public static partial class Tiles
     {
         var go = Template(world, "Teleport");
         TileLooks.Slab(go, TileLooks.TeleportColor);
+        TileLooks.Ring(go, 0.7f, 0.08f, TileLooks.TeleportMarkColor);
         var destination = Child(go, "Destination", new Vector3(0f, 0f, 1f)).Transform;
         var beamEnd = Child(destination.GameObject, "BeamEnd", new Vector3(0f, 0.55f, 0f)).Transform;
         var beam = Child(go, "Beam", new Vector3(0f, 0.55f, 0f));
@@ -280,6 +304,8 @@ public static partial class Tiles
         var go = Template(world, "Timed");
         var ground = Child(go, "Ground", Vector3.Zero);
         TileLooks.Slab(ground, TileLooks.TimedColor);
+        // hazard stripes: this ground comes and goes
+        for (int i = -1; i <= 1; i++) TileLooks.Bar(ground, i * 0.24f, 0f, 0.5f, 0.07f, 45f, TileLooks.TimedMarkColor);
         AddGroundLogic(ground, a);
         var warning = Child(go, "Warning", new Vector3(0f, 0.52f, 0f));
         TileLooks.Box(warning, new Vector3(0.9f, 0.02f, 0.9f), Vector3.Zero, TileLooks.WarningColor);
@@ -318,6 +344,24 @@ public static partial class Tiles
         var tile = Define("Laser", go, 4, a.trapsGroup, 3, "equals", a.hazardLayer);
         tile.variantsTitles = new[] { "Channel" };
         return tile;
+    }
+
+    private static GameObject ClockMark(World world)
+    {
+        var go = Template(world, "Clock mark");
+        TileLooks.Bar(go, 0f, 0.12f, 0.06f, 0.3f, 0f, TileLooks.ClockColor);
+        TileLooks.Bar(go, 0.09f, 0f, 0.24f, 0.06f, 0f, TileLooks.ClockColor);
+        TileLooks.Ring(go, 0.72f, 0.05f, TileLooks.ClockColor);
+        return go;
+    }
+
+    private static GameObject CrackMark(World world)
+    {
+        var go = Template(world, "Crack mark");
+        TileLooks.Bar(go, -0.22f, 0.1f, 0.32f, 0.05f, 50f, TileLooks.CrackColor);
+        TileLooks.Bar(go, 0f, 0f, 0.3f, 0.05f, -40f, TileLooks.CrackColor);
+        TileLooks.Bar(go, 0.22f, -0.08f, 0.32f, 0.05f, 55f, TileLooks.CrackColor);
+        return go;
     }
 
     #endregion

@@ -8,17 +8,37 @@ namespace Vornak.Content;
 /// </summary>
 internal static class TileLooks
 {
-    public static readonly Color GroundColor = new(0.78f, 0.8f, 0.84f);
-    public static readonly Color StartColor = new(0.35f, 0.75f, 0.95f);
-    public static readonly Color EndColor = new(0.3f, 0.85f, 0.45f);
-    public static readonly Color BreakableColor = new(0.85f, 0.65f, 0.4f);
-    public static readonly Color SplitColor = new(0.7f, 0.45f, 0.9f);
-    public static readonly Color ButtonColor = new(0.95f, 0.8f, 0.25f);
-    public static readonly Color MovingColor = new(0.55f, 0.7f, 0.95f);
-    public static readonly Color TeleportColor = new(0.2f, 0.9f, 0.9f);
+    // Albedos: the sun and the sky light a top face about 1.3 times over, so paler colours would all
+    // come out white. Each kind also wears a mark of its own, for players who can't tell the colours apart.
+    public static readonly Color GroundColor = new(0.62f, 0.64f, 0.68f);
+    public static readonly Color StartColor = new(0.2f, 0.45f, 0.85f);
+    public static readonly Color EndColor = new(0.2f, 0.65f, 0.3f);
+    /// <summary>Breaks when the block leaves: pale sand with a crack.</summary>
+    public static readonly Color FragileColor = new(0.76f, 0.67f, 0.5f);
+    /// <summary>Breaks on a timer after the first arrival: orange with clock hands.</summary>
+    public static readonly Color TimedBreakColor = new(0.85f, 0.4f, 0.1f);
+    public static readonly Color SplitColor = new(0.5f, 0.28f, 0.72f);
+    /// <summary>Buttons and the bridges they raise share one yellow.</summary>
+    public static readonly Color ButtonColor = new(0.85f, 0.7f, 0.05f);
+    public static readonly Color MovingColor = new(0.3f, 0.36f, 0.46f);
+    public static readonly Color TeleportColor = new(0.75f, 0.22f, 0.55f);
     public static readonly Color DeadlyColor = new(0.95f, 0.2f, 0.2f, 0.6f);
-    public static readonly Color TimedColor = new(0.6f, 0.85f, 0.75f);
+    public static readonly Color TimedColor = new(0.12f, 0.55f, 0.5f);
     public static readonly Color WarningColor = new(1f, 0.55f, 0.1f);
+
+    public static readonly Color StartMarkColor = new(0.8f, 0.9f, 1f);
+    public static readonly Color EndMarkColor = new(0.05f, 0.22f, 0.08f);
+    public static readonly Color CrackColor = new(0.33f, 0.25f, 0.15f);
+    public static readonly Color ClockColor = new(0.3f, 0.12f, 0.02f);
+    public static readonly Color SplitMarkColor = new(0.92f, 0.86f, 1f);
+    public static readonly Color BridgeMarkColor = new(0.4f, 0.3f, 0.02f);
+    public static readonly Color MovingMarkColor = new(0.85f, 0.9f, 1f);
+    public static readonly Color TeleportMarkColor = new(1f, 0.82f, 0.95f);
+    public static readonly Color TimedMarkColor = new(0.03f, 0.24f, 0.21f);
+
+    /// <summary>Height of a slab's top face above its centre, where marks lie.</summary>
+    public const float TOP = 0.5f;
+    private const float MARK_THICKNESS = 0.02f;
 
     /// <summary>Size of a ground slab: one unit high, a little narrower than a cell so the grid shows.</summary>
     public static readonly Vector3 SlabSize = new(0.96f, 1f, 0.96f);
@@ -38,6 +58,30 @@ internal static class TileLooks
     {
         go.AddComponent<MeshFilter>().SharedMesh = BoxMesh(size, center);
         go.AddComponent<MeshRenderer>().SharedMaterial = ColorMaterial(color);
+    }
+
+    /// <summary>
+    /// A flat bar on the top face of <paramref name="parent"/>: <paramref name="length"/> along its local x
+    /// turned by <paramref name="yaw"/> degrees, centred at (x, z).
+    /// </summary>
+    public static GameObject Bar(GameObject parent, float x, float z, float length, float width, float yaw, Color color)
+    {
+        var go = new GameObject("Mark", parent.World);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = new Vector3(x, TOP + MARK_THICKNESS * 0.5f, z);
+        if (yaw != 0f) go.Transform.LocalRotation = Quaternion.Euler(0f, yaw, 0f);
+        Box(go, new Vector3(length, MARK_THICKNESS, width), Vector3.Zero, color);
+        return go;
+    }
+
+    /// <summary>A square outline on the top face, <paramref name="size"/> across.</summary>
+    public static void Ring(GameObject parent, float size, float width, Color color)
+    {
+        float h = (size - width) * 0.5f;
+        Bar(parent, 0f, h, size, width, 0f, color);
+        Bar(parent, 0f, -h, size, width, 0f, color);
+        Bar(parent, h, 0f, size - 2f * width, width, 90f, color);
+        Bar(parent, -h, 0f, size - 2f * width, width, 90f, color);
     }
 
     /// <summary>The cell's collider, so the block finds ground there.</summary>
@@ -66,7 +110,7 @@ internal static class TileLooks
         }
     }
 
-    private static Material ColorMaterial(Color color)
+    public static Material ColorMaterial(Color color)
     {
         lock (gate)
         {
