@@ -13,14 +13,10 @@ namespace Vornak.Engine;
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
     /// <summary>The live copy of the current world, or null.</summary>
-    public static T? Instance => World.HasCurrent ? Of(World.Current) : null;
+    public static T? Instance => WorldServices.InCurrentWorld<T>();
 
     /// <summary>The live copy of <paramref name="world"/>, or null.</summary>
-    public static T? Of(World world)
-    {
-        var t = world.Services.Get<T>();
-        return t is not null && !t.IsDestroyed ? t : null;
-    }
+    public static T? Of(World world) => world.Services.Get<T>();
 
     protected virtual bool SurvivesSceneLoads => true;
 

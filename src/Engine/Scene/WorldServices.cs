@@ -8,8 +8,9 @@ namespace Vornak.Engine;
 /// </summary>
 /// <remarks>
 /// The host fills it before the first frame (<c>world.Services.Set(device)</c>); code finds a service
-/// through its world (<c>world.Services.Get&lt;T&gt;()</c> or the type's own <c>Of(world)</c>). Like the
-/// rest of a world it belongs to the thread that runs the world.
+/// through its world (<c>world.Services.Get&lt;T&gt;()</c> or the type's own <c>Of(world)</c>), and a
+/// type's static <c>Instance</c> looks in <see cref="World.Current"/> (<see cref="InCurrentWorld{T}"/>).
+/// A destroyed component counts as none. Like the rest of a world it belongs to the thread that runs the world.
 /// </remarks>
 public sealed class WorldServices
 {
@@ -23,8 +24,12 @@ public sealed class WorldServices
         return service;
     }
 
-    /// <summary>The world's <typeparamref name="T"/>, or null when none was given.</summary>
-    public T? Get<T>() where T : class => byType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>The world's <typeparamref name="T"/>, or null when none was given or it was destroyed.</summary>
+    public T? Get<T>() where T : class
+        => byType.TryGetValue(typeof(T), out var s) && s is not EngineObject { IsDestroyed: true } ? (T)s : null;
+
+    /// <summary>The <typeparamref name="T"/> of the world running on this thread, or null (no world, or none given).</summary>
+    public static T? InCurrentWorld<T>() where T : class => World.HasCurrent ? World.Current.Services.Get<T>() : null;
 
     /// <summary>The world's <typeparamref name="T"/>, made by <paramref name="make"/> on first use.</summary>
     public T GetOrAdd<T>(Func<T> make) where T : class => Get<T>() ?? Set(make());

@@ -43,9 +43,14 @@ internal static class TileLooks
     /// <summary>Size of a ground slab: one unit high, a little narrower than a cell so the grid shows.</summary>
     public static readonly Vector3 SlabSize = new(0.96f, 1f, 0.96f);
 
-    private static readonly object gate = new();
-    private static readonly Dictionary<(Vector3, Vector3), Mesh> meshes = new();
-    private static readonly Dictionary<Color, Material> materials = new();
+    // one set per world: an effect that changes a shared tile material must not change another world's
+    private sealed class Shared
+    {
+        public readonly Dictionary<(Vector3, Vector3), Mesh> meshes = new();
+        public readonly Dictionary<Color, Material> materials = new();
+    }
+
+    private static Shared Of(World world) => world.Services.GetOrAdd(static () => new Shared());
 
     /// <summary>A ground-like slab filling its cell, solid for the block.</summary>
     public static void Slab(GameObject go, Color color)
@@ -56,8 +61,9 @@ internal static class TileLooks
 
     public static void Box(GameObject go, Vector3 size, Vector3 center, Color color)
     {
-        go.AddComponent<MeshFilter>().SharedMesh = BoxMesh(size, center);
-        go.AddComponent<MeshRenderer>().SharedMaterial = ColorMaterial(color);
+        var shared = Of(go.World);
+        go.AddComponent<MeshFilter>().SharedMesh = BoxMesh(shared, size, center);
+        go.AddComponent<MeshRenderer>().SharedMaterial = ColorMaterial(shared, color);
     }
 
     /// <summary>
@@ -101,26 +107,23 @@ internal static class TileLooks
         return c;
     }
 
-    private static Mesh BoxMesh(Vector3 size, Vector3 center)
+    private static Mesh BoxMesh(Shared shared, Vector3 size, Vector3 center)
     {
-        lock (gate)
-        {
-            if (!meshes.TryGetValue((size, center), out var mesh)) meshes[(size, center)] = mesh = MeshBuilder.Box(size, center);
-            return mesh;
-        }
+        if (!shared.meshes.TryGetValue((size, center), out var mesh)) shared.meshes[(size, center)] = mesh = MeshBuilder.Box(size, center);
+        return mesh;
     }
 
-    public static Material ColorMaterial(Color color)
+    /// <summary>The world's material of one tile colour, shared by every tile of that colour.</summary>
+    public static Material ColorMaterial(World world, Color color) => ColorMaterial(Of(world), color);
+
+    private static Material ColorMaterial(Shared shared, Color color)
     {
-        lock (gate)
+        if (!shared.materials.TryGetValue(color, out var mat))
         {
-            if (!materials.TryGetValue(color, out var mat))
-            {
-                mat = new Material(Shader.Find("lit")) { Name = "Tile " + color, Color = color };
-                if (color.a < 1f) mat.Transparent = true;
-                materials[color] = mat;
-            }
-            return mat;
+            mat = new Material(Shader.Find("lit")) { Name = "Tile " + color, Color = color };
+            if (color.a < 1f) mat.Transparent = true;
+            shared.materials[color] = mat;
         }
+        return mat;
     }
 }

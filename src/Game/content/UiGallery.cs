@@ -177,14 +177,10 @@ public static class UiGallery
         para.GameObject.AddComponent<LayoutElement>().preferredHeight = 130;
     }
 
-    private static Sprite? square;
+    // one for every world: its pixels never change
+    private static readonly Lazy<Sprite> square = new(() => Sprite.Create("square", Texture2D.Solid(8, 8, Color.White, "ui-square")));
 
-    private static Sprite Square()
-    {
-        if (square is not null) return square;
-        var tex = Texture2D.Solid(8, 8, Color.White, "ui-square");
-        return square = Sprite.Create("square", tex);
-    }
+    private static Sprite Square() => square.Value;
 
     private static Texture2D Checker()
     {

@@ -15,15 +15,11 @@ namespace Vornak.Replays;
 /// </remarks>
 public sealed class ReplayManager : Component, IReplayRecorder
 {
-    // one per thread: headless worlds run side by side in tests, the game has only its main thread
-    [ThreadStatic] private static ReplayManager? instance;
+    /// <summary>The recorder of the world running on this thread; none once it is destroyed.</summary>
+    public static ReplayManager? Instance => WorldServices.InCurrentWorld<ReplayManager>();
 
-    /// <summary>The scene's recorder; none once it is destroyed.</summary>
-    public static ReplayManager? Instance
-    {
-        get => instance ? instance : null;
-        private set => instance = value;
-    }
+    /// <summary>The recorder of <paramref name="world"/> (the last one created there), or null.</summary>
+    public static ReplayManager? Of(World world) => world.Services.Get<ReplayManager>();
 
     /// <summary>Stored attempts of maps with a cloud path join <see cref="mapReplays"/>.</summary>
     public bool saveReplayFile;
@@ -41,16 +37,16 @@ public sealed class ReplayManager : Component, IReplayRecorder
 
     protected override void Awake()
     {
-        Instance = this;
-        ReplayRecorder.Instance = this;
+        World.Services.Set(this);
+        World.Services.Set<IReplayRecorder>(this);
     }
 
     protected override void OnDestroy()
     {
         if (saveReplayFile && mapReplays is not null) mapReplays.SendReplays();
         if (mapReplays is not null) mapReplays.exportToTutorial = null;
-        if (instance == this) instance = null;
-        if (ReferenceEquals(ReplayRecorder.Instance, this)) ReplayRecorder.Instance = null;
+        World.Services.Remove(this);
+        World.Services.Remove<IReplayRecorder>(this);
     }
 
     /// <summary>Stamps <paramref name="e"/> with the level clock, makes its position relative and appends it.</summary>

@@ -15,9 +15,14 @@ public sealed class SimpleAlertPageRefs : Component
 }
 
 /// <summary>A two-button confirmation box; its box is the first child of its object.</summary>
+/// <remarks>The last one awake in a world is the world's (<see cref="Of"/>); <see cref="Instance"/> is the current world's.</remarks>
 public sealed class Alert : Component
 {
-    public static Alert? Instance { get; private set; }
+    /// <summary>The alert of the world running on this thread.</summary>
+    public static Alert? Instance => WorldServices.InCurrentWorld<Alert>();
+
+    /// <summary>The alert of <paramref name="world"/>, or null.</summary>
+    public static Alert? Of(World world) => world.Services.Get<Alert>();
 
     public Text? title, information;
     public Button? cancel, ok;
@@ -30,12 +35,9 @@ public sealed class Alert : Component
     /// <summary>True while the box shows.</summary>
     public bool IsShowing => Box is { ActiveSelf: true };
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => World.Services.Set(this);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
+    protected override void OnDestroy() => World.Services.Remove(this);
 
     protected override void Start()
     {
@@ -67,9 +69,14 @@ public sealed class Alert : Component
 }
 
 /// <summary>A square that flies to a screen element and then pulses over it.</summary>
+/// <remarks>The last one awake in a world is the world's (<see cref="Of"/>); <see cref="Instance"/> is the current world's.</remarks>
 public sealed class HighlightGraphics : Component
 {
-    public static HighlightGraphics? Instance { get; private set; }
+    /// <summary>The highlight of the world running on this thread.</summary>
+    public static HighlightGraphics? Instance => WorldServices.InCurrentWorld<HighlightGraphics>();
+
+    /// <summary>The highlight of <paramref name="world"/>, or null.</summary>
+    public static HighlightGraphics? Of(World world) => world.Services.Get<HighlightGraphics>();
 
     /// <summary>The square, with an image.</summary>
     public RectTransform? highlightSquare;
@@ -80,12 +87,9 @@ public sealed class HighlightGraphics : Component
     /// <summary>Added to the target's extent in each direction.</summary>
     public const float MARGIN = 30f;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => World.Services.Set(this);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
+    protected override void OnDestroy() => World.Services.Remove(this);
 
     /// <summary>Flies the square from where it is to <paramref name="targetRect"/>, then pulses it there.</summary>
     public void StartAnimation(RectTransform? targetRect) => StartCoroutine(Animate(targetRect));

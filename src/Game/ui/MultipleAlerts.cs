@@ -14,7 +14,11 @@ public interface ICollectPanel { }
 /// </summary>
 public sealed class MultipleAlerts : Component
 {
-    public static MultipleAlerts? Instance { get; private set; }
+    /// <summary>The carousel of the world running on this thread; one per world, kept in its services.</summary>
+    public static MultipleAlerts? Instance => WorldServices.InCurrentWorld<MultipleAlerts>();
+
+    /// <summary>The carousel of <paramref name="world"/>, or null.</summary>
+    public static MultipleAlerts? Of(World world) => world.Services.Get<MultipleAlerts>();
 
     /// <summary>Holds the alert panels, in order.</summary>
     public Transform? itemsParent;
@@ -43,18 +47,16 @@ public sealed class MultipleAlerts : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this) && ReferenceEquals(Instance.World, World))
+        var other = Of(World);
+        if (other is not null && !ReferenceEquals(other, this))
         {
             Destroy(GameObject);
             return;
         }
-        Instance = this;
+        World.Services.Set(this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
+    protected override void OnDestroy() => World.Services.Remove(this);
 
     protected override void Start()
     {

@@ -23,8 +23,11 @@ public sealed class RewardToast : Toast
     public const int SPECIAL_COIN_PAGE = 1;
     public const int NO_ICON_PAGE = 2;
 
-    /// <summary>The single reward toast (apart from <see cref="Toast.Instance"/>).</summary>
-    public static new RewardToast? Instance { get; private set; }
+    /// <summary>The reward toast of the world running on this thread (apart from <see cref="Toast.Instance"/>).</summary>
+    public static new RewardToast? Instance => WorldServices.InCurrentWorld<RewardToast>();
+
+    /// <summary>The reward toast of <paramref name="world"/>, or null.</summary>
+    public static new RewardToast? Of(World world) => world.Services.Get<RewardToast>();
 
     public Image? iconBG;
 
@@ -52,8 +55,8 @@ public sealed class RewardToast : Toast
 
     protected override void Create()
     {
-        if (IsLive(Instance, World)) { Destroy(GameObject); return; }
-        Instance = this;
+        if (IsAnother(Of(World))) { Destroy(GameObject); return; }
+        World.Services.Set(this);
         Clear();
         if (amountText is not null) { amountText.DOKill(); SetAlpha(amountText, 0f); }
         if (iconBG is not null) { iconBG.DOKill(); SetAlpha(iconBG, 0f); }
@@ -75,7 +78,7 @@ public sealed class RewardToast : Toast
     {
         if (source is not null) source.UserStatusChanged -= OnUserStatusChanged;
         Listen(null);
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        World.Services.Remove(this);
         base.OnDestroy();
     }
 

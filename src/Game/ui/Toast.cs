@@ -10,13 +10,20 @@ namespace Vornak.UI;
 /// <see cref="duration"/> seconds after the last one. A message repeated while shown adds no line but
 /// keeps the strip up.
 /// </summary>
+/// <remarks>
+/// One per world, kept in the world's services: <see cref="Of"/> finds a world's, <see cref="Instance"/> the
+/// one of the world running on this thread.
+/// </remarks>
 public class Toast : Component, IToast
 {
     /// <summary>Seconds of the strip's fill animation.</summary>
     public const float FILL_SECONDS = 0.3f;
 
-    /// <summary>The single toast of the running game.</summary>
-    public static Toast? Instance { get; private set; }
+    /// <summary>The toast of the world running on this thread.</summary>
+    public static Toast? Instance => WorldServices.InCurrentWorld<Toast>();
+
+    /// <summary>The toast of <paramref name="world"/>, or null.</summary>
+    public static Toast? Of(World world) => world.Services.Get<Toast>();
 
     /// <summary>The shown lines.</summary>
     public Text? message;
@@ -35,8 +42,8 @@ public class Toast : Component, IToast
     /// <summary>Becomes the single instance, or destroys this object when there is one.</summary>
     protected virtual void Create()
     {
-        if (IsLive(Instance, World)) { Destroy(GameObject); return; }
-        Instance = this;
+        if (IsAnother(Of(World))) { Destroy(GameObject); return; }
+        World.Services.Set<Toast>(this);
         Clear();
     }
 
@@ -51,14 +58,10 @@ public class Toast : Component, IToast
         }
     }
 
-    /// <summary>True when <paramref name="other"/> is a live instance of this world (another world's is stale).</summary>
-    protected bool IsLive(Component? other, World world) =>
-        other is not null && !other.IsDestroyed && !ReferenceEquals(other, this) && ReferenceEquals(other.World, world);
+    /// <summary>True when <paramref name="other"/>, the world's live copy, is not this one.</summary>
+    protected bool IsAnother(Component? other) => other is not null && !ReferenceEquals(other, this);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
+    protected override void OnDestroy() => World.Services.Remove<Toast>(this);
 
     public void Show(string text) => SetMessage(text, false);
 

@@ -23,7 +23,6 @@ public class CatalogueTilesTests
             game = GameAssets.Create(world);
             assets = PlayerAssets.From(game);
             (block, _) = PlayerTemplates.Create(world, assets, 0.3f);
-            ReplayRecorder.Instance = null;
             loop = new GameObject("Loop", world).AddComponent<MoveLoop>();
             loop.player = assets.activePlayer;
         }

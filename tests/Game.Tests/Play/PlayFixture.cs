@@ -98,7 +98,7 @@ internal sealed class PlayWorld
             blockTemplate.GetComponent<Player>()!.playerEffects = blockTemplate.AddComponent<EffectsStub>();
             halfTemplate.GetComponent<Player>()!.playerEffects = halfTemplate.AddComponent<EffectsStub>();
         }
-        ReplayRecorder.Instance = recorder;
+        world.Services.Set<IReplayRecorder>(recorder);
         var loopObject = new GameObject("Loop", world);
         loop = loopObject.AddComponent<MoveLoop>();
         loop.player = assets.activePlayer;

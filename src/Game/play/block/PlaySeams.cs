@@ -39,19 +39,16 @@ public interface IReplayRecorder
 }
 
 /// <summary>
-/// Where the block finds the scene's attempt recorder. The replay manager sets <see cref="Instance"/>
-/// at creation; a destroyed recorder counts as none.
+/// Where the block finds the scene's attempt recorder: the world's <see cref="IReplayRecorder"/> service,
+/// which the replay manager sets at creation; a destroyed recorder counts as none.
 /// </summary>
-/// <remarks>Kept per thread: the game has one main thread, and tests run worlds side by side.</remarks>
 public static class ReplayRecorder
 {
-    [ThreadStatic] private static IReplayRecorder? instance;
+    /// <summary>The recorder of the world running on this thread.</summary>
+    public static IReplayRecorder? Instance => WorldServices.InCurrentWorld<IReplayRecorder>();
 
-    public static IReplayRecorder? Instance
-    {
-        get => instance is EngineObject o && !o ? null : instance;
-        set => instance = value;
-    }
+    /// <summary>The recorder of <paramref name="world"/>, or null.</summary>
+    public static IReplayRecorder? Of(World world) => world.Services.Get<IReplayRecorder>();
 }
 
 /// <summary>

@@ -69,7 +69,7 @@ public sealed partial class Player
     public void SwapAction()
     {
         if (freeze.Count != 0 || !Enabled || !isHalf || moving) return;
-        ReplayRecorder.Instance?.AddEvent(new ReplayEvent { pos = Transform.Position, action = true });
+        ReplayRecorder.Of(World)?.AddEvent(new ReplayEvent { pos = Transform.Position, action = true });
         SwapHalf();
     }
 
@@ -121,7 +121,7 @@ public sealed partial class Player
             return;
         }
 
-        ReplayRecorder.Instance?.StartNewReplay();
+        ReplayRecorder.Of(World)?.StartNewReplay();
         Transform.SetParent(null, true);
         Transform.DOKill();
         Transform.SetPositionAndRotation(startPos, Quaternion.Identity);

@@ -205,7 +205,7 @@ public sealed partial class Player : Component
     public IEnumerator PlayMove(Vector3 move)
     {
         // recorded before the test: refused moves belong to the attempt too
-        ReplayRecorder.Instance?.AddEvent(new ReplayEvent { pos = Transform.Position, move = move });
+        ReplayRecorder.Of(World)?.AddEvent(new ReplayEvent { pos = Transform.Position, move = move });
 
         if (!CanMove(move))
         {

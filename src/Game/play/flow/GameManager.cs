@@ -67,7 +67,7 @@ public sealed partial class GameManager : Component
     /// <summary>Seconds on the level clock.</summary>
     public float LevelTime => Clock.Elapsed;
 
-    private ReplayManager? Recorder => ReplayManager.Instance;
+    private ReplayManager? Recorder => ReplayManager.Of(World);
 
     /// <summary>Where the block stands on the start tile, or null while the map has published none.</summary>
     public Vector3? StartPos

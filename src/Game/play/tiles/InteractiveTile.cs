@@ -33,8 +33,9 @@ public class InteractiveTile : Component
 
     private enum VfxCall { OVER, LEAVING, START_USING }
 
-    // lists are rented so an effect that calls back into a tile cannot disturb the walk in progress
-    private static readonly Stack<List<IInteractiveTileVFX>> freeLists = new();
+    // lists are rented so an effect that calls back into a tile cannot disturb the walk in progress;
+    // each world rents from its own stack, since worlds run side by side on worker threads
+    private sealed class FreeLists : Stack<List<IInteractiveTileVFX>> { }
 
     public virtual void OnPlayerOver(Player p) => CallEffects(GameObject, VfxCall.OVER, this, p);
 
@@ -48,6 +49,7 @@ public class InteractiveTile : Component
 
     private static void CallEffects(GameObject root, VfxCall call, InteractiveTile? caller, Player p)
     {
+        var freeLists = root.World.Services.GetOrAdd(static () => new FreeLists());
         var list = freeLists.Count > 0 ? freeLists.Pop() : new List<IInteractiveTileVFX>(4);
         root.GetComponentsInChildren(true, list);
         for (int i = 0; i < list.Count; i++)
