@@ -29,7 +29,7 @@ echo "-- shaders"
 if ! "${XVFB[@]}" "${GAME[@]}" --check-shaders; then echo "shader check failed"; failed=1; fi
 
 echo "-- screenshot of the renderer's test scene"
-"${XVFB[@]}" "${GAME[@]}" --test-scene --screenshot "$OUT/shot.png" --frames 60 2>&1 | grep -v '^ALSA lib' | tail -n 5
+"${XVFB[@]}" "${GAME[@]}" --scene test --screenshot "$OUT/shot.png" --frames 60 2>&1 | grep -v '^ALSA lib' | tail -n 5
 if [ ! -s "$OUT/shot.png" ]; then
   echo "no screenshot written"; failed=1
 elif ! "${GAME[@]}" --check-png "$OUT/shot.png"; then

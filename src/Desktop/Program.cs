@@ -13,7 +13,7 @@ public static class Program
     {
         var options = new HostOptions();
         Func<int>? mode = null;
-        bool help = false, testScene = false;
+        bool help = false;
         string? sceneName = null;
         var cli = new CommandLine()
             .Value("--screenshot", "FILE", "write the last frame as a PNG and exit (after --frames, default 60)", v => options.ScreenshotPath = v)
@@ -22,8 +22,7 @@ public static class Program
             .Switch("--no-vsync", "do not wait for the display's refresh", () => options.VSync = false)
             .Switch("--check-shaders", "compile every shader and exit non-zero on a failure", () => mode = () => ShaderCheck.Run())
             .Value("--check-png", "FILE", "exit non-zero unless FILE is a PNG of more than one colour", v => mode = () => PngCheck.Run(v))
-            .Switch("--test-scene", "open the renderer's test scene (build index 0)", () => testScene = true)
-            .Value("--scene", "NAME", "open the scene NAME (TestScene, ui-gallery, ...)", v => sceneName = v)
+            .Value("--scene", "NAME", "open the development scene NAME (test, ui-gallery, language-demo, replay-tests)", v => sceneName = v)
             .Value("--language", "CODE", "show the game in language CODE (english, arabic, japanese, ...) without saving it", v => LanguageChoiceComponent.StartLanguage = v)
             .Switch("--help", "show this text", () => help = true);
         var play = new PlayLaunch();
@@ -46,12 +45,13 @@ public static class Program
         }
 
         var world = new World();
-        world.Scenes.Register(0, TestScene.NAME, TestScene.Build);
+        TestScene.Register(world.Scenes);
         world.Scenes.Register(UiGallery.BUILD_INDEX, UiGallery.NAME, UiGallery.Build);
         LanguageDemo.Register(world.Scenes);
         Harness.Register(world, play);
-        // the play scene on the shipped maps; the renderer's test scene when there are none
-        int start = !testScene && play.Install(world, new RaylibInputDevice()) ? PersistentInfos.PLAY_SCENE : 0;
+        // the play scene on the shipped maps; the menu's place when there are none
+        int start = play.Install(world, new RaylibInputDevice()) ? PersistentInfos.PLAY_SCENE : PersistentInfos.MENU_SCENE;
+        MenuPlaceholder.Register(world, play.run?.assets.runtimeMapList, play.run?.services);
         if (sceneName is not null && (start = world.Scenes.IndexOf(sceneName)) < 0)
         {
             Console.Error.WriteLine($"Unknown scene \"{sceneName}\" (try {TestScene.NAME} or {UiGallery.NAME})");

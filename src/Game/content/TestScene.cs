@@ -5,11 +5,15 @@ namespace Vornak.Content;
 /// <summary>
 /// A small lit scene for checking the renderer: a grid of bevelled tiles, a standing block, a ghost, a
 /// dissolving block, sparks, sky and sun. The camera looks along +Z, so the grid runs away from it; the red
-/// marker sits on +X (right of the screen) and the blue one at the far +Z end.
+/// marker sits on +X (right of the screen) and the blue one at the far +Z end. A development scene
+/// ("--scene test"): build index 0 is the menu's.
 /// </summary>
 public static class TestScene
 {
-    public const string NAME = "TestScene";
+    public const string NAME = "test";
+    public const int SCENE_INDEX = 102;
+
+    public static void Register(SceneManager scenes) => scenes.Register(SCENE_INDEX, NAME, Build);
 
     public static void Build(World world)
     {
