@@ -67,7 +67,7 @@ public class RenderFrameBenchmarks
     {
         if (!RenderBenchScene.CheckDisplay()) return;
         world = RenderBenchScene.Build(2000, Bevelled);
-        host = new RaylibHost(world, new HostOptions { VSync = false, Audio = false, Width = 1280, Height = 720 });
+        host = new RaylibHost(world, new HostOptions { VSync = false, TargetFrameRate = 0, Audio = false, Width = 1280, Height = 720 });
         host.Open();
         // past the first uploads and compiles
         for (int i = 0; i < 30; i++) host.Frame();
@@ -110,7 +110,7 @@ public class RenderStartupBenchmarks
         if (skip) return 0;
         var sw = Stopwatch.StartNew();
         var world = RenderBenchScene.Build(2000);
-        var host = new RaylibHost(world, new HostOptions { VSync = false, Audio = false });
+        var host = new RaylibHost(world, new HostOptions { VSync = false, TargetFrameRate = 0, Audio = false });
         host.Open();
         host.Frame();
         double s = sw.Elapsed.TotalSeconds;

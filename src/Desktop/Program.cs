@@ -20,6 +20,8 @@ public static class Program
             .Value("--frames", "N", "stop after N frames", v => options.Frames = CommandLine.ParseInt(v, 1))
             .Switch("--fullscreen", "start in fullscreen", () => options.Fullscreen = true)
             .Switch("--no-vsync", "do not wait for the display's refresh", () => options.VSync = false)
+            .Value("--max-fps", "N", "cap the frames per second at N (0: no cap; default: the monitor's rate whenever vsync does not hold the frames)",
+                v => options.TargetFrameRate = CommandLine.ParseInt(v, 0))
             .Switch("--check-shaders", "compile every shader and exit non-zero on a failure", () => mode = () => ShaderCheck.Run())
             .Value("--check-png", "FILE", "exit non-zero unless FILE is a PNG of more than one colour", v => mode = () => PngCheck.Run(v))
             .Value("--scene", "NAME", "open the development scene NAME (test, ui-gallery, language-demo, replay-tests)", v => sceneName = v)

@@ -14,8 +14,14 @@ public sealed class HostOptions
     public bool Fullscreen { get; set; }
     public bool VSync { get; set; } = true;
 
-    /// <summary>Frame cap; 0 leaves pacing to vsync.</summary>
-    public int TargetFrameRate { get; set; }
+    /// <summary>The monitor's refresh rate, as the frame cap: applied whenever vsync does not hold the frames.</summary>
+    public const int MONITOR_RATE = -1;
+
+    /// <summary>
+    /// Frame cap: <see cref="MONITOR_RATE"/> (the default) caps at the monitor's rate whenever vsync does not
+    /// hold the frames, 0 runs uncapped (benchmarks), any other value caps at that rate.
+    /// </summary>
+    public int TargetFrameRate { get; set; } = MONITOR_RATE;
 
     /// <summary>Open the window hidden (checks and benchmarks).</summary>
     public bool Hidden { get; set; }
@@ -54,6 +60,7 @@ public sealed class RaylibHost : IGameHost, IDisposable
     private int frames;
     private bool open;
     private RaylibAudioDevice? audio;
+    private FramePacer? pacer;
 
     public RaylibHost(World world, HostOptions? options = null, Application? application = null)
     {
@@ -111,7 +118,8 @@ public sealed class RaylibHost : IGameHost, IDisposable
         open = true;
         // Esc belongs to the game's menus, not to closing the window
         RL.SetExitKey(KeyboardKey.Null);
-        if (options.TargetFrameRate > 0) RL.SetTargetFPS(options.TargetFrameRate);
+        pacer = new FramePacer(options.TargetFrameRate, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()), options.VSync);
+        ApplyCap();
         if (options.Fullscreen) RL.ToggleFullscreen();
 
         if (options.Audio)
@@ -135,6 +143,7 @@ public sealed class RaylibHost : IGameHost, IDisposable
         double now = clock.Elapsed.TotalSeconds;
         double dt = frames == 0 ? 1.0 / 60.0 : now - lastTime;
         lastTime = now;
+        if (frames > 0 && pacer!.Frame(dt)) ApplyCap();
 
         if (RL.IsKeyPressed(KeyboardKey.F11) || ((RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) && RL.IsKeyPressed(KeyboardKey.Enter)))
             RL.ToggleFullscreen();
@@ -160,6 +169,12 @@ public sealed class RaylibHost : IGameHost, IDisposable
             Log.Info($"First frame after {StartupSeconds:F2} s");
         }
         World.EndFrame();
+    }
+
+    private void ApplyCap()
+    {
+        if (pacer!.Cap > 0) RL.SetTargetFPS(pacer.Cap);
+        if (pacer.Decided && (pacer.Cap > 0 || options.TargetFrameRate == 0)) Log.Info(pacer.Describe());
     }
 
     private static bool IsSorted(List<IOverlayRenderer> list)
