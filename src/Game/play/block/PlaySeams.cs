@@ -63,3 +63,12 @@ public interface ICameraYawSource
     /// <summary>Raised with the rig's new flat rotation whenever it turns.</summary>
     GameEvent<Quaternion> CamRotationChanged { get; }
 }
+
+/// <summary>
+/// An owner of the block's lists that, while it holds them, refuses the player's give-up: the level
+/// flow during a completion or a restart, whose attempt records a give-up would overwrite.
+/// </summary>
+public interface IGiveUpGuard
+{
+    bool RefusesGiveUp { get; }
+}

@@ -161,10 +161,21 @@ public sealed partial class Player
         yield return playerEffects.RespawnAnimation();
     }
 
-    /// <summary>Self-destruct: empties <see cref="immortal"/> whoever holds it, then dies.</summary>
+    /// <summary>
+    /// Self-destruct: empties <see cref="immortal"/> whoever holds it, then dies; refused while an owner
+    /// guards against it (a completion or a restart is running).
+    /// </summary>
     public void OnSuicide()
     {
+        if (GiveUpRefused(freeze) || GiveUpRefused(immortal)) return;
         immortal.Clear();
         Die(false, false);
+    }
+
+    private static bool GiveUpRefused(List<Component> owners)
+    {
+        for (int i = 0; i < owners.Count; i++)
+            if (owners[i] is IGiveUpGuard { RefusesGiveUp: true }) return true;
+        return false;
     }
 }

@@ -19,6 +19,14 @@ public sealed partial class Player : Component
     public const string GAME_ACTION_MAP = "Game";
     public const string GROUND_LAYER = "Default";
     public const string PLAYER_LAYER = "Player";
+    /// <summary>The fall's downward push; with the block's mass it turns a block about as fast as a roll does.</summary>
+    public const float FALL_IMPULSE = 100f;
+    /// <summary>Mass of a block and of a half: the fall's push then tips them over the edge instead of shooting them away.</summary>
+    public const float MASS = 100f;
+    /// <summary>Longest time a falling block keeps its collider, tipping over the edge it left.</summary>
+    public const float TIP_TIME = 0.6f;
+    /// <summary>A falling block lets go of the map once it has dropped this far.</summary>
+    public const float TIP_DROP = 1f;
 
     public BoxCollider? collider;
     public Rigidbody? rigidbody;
@@ -61,6 +69,8 @@ public sealed partial class Player : Component
     internal Action<InputCallbackContext>? moveUpHandler, moveDownHandler, moveLeftHandler, moveRightHandler, otherHalfHandler, suicideHandler;
     private Action<Quaternion>? camRotationHandler;
     private bool inputSubscribed;
+    // counts falls and respawns, so a tipping block from an earlier fall never loses its new collider
+    private int falls;
 
     private static readonly List<InteractiveTile> noTiles = new();
 
@@ -192,27 +202,39 @@ public sealed partial class Player : Component
 
     #region Rolling
 
-    /// <summary>Plays the next queued move, then the fall test (skipped in the editor's painting mode).</summary>
+    /// <summary>Plays the next queued move (the editor's test mode; the level flow runs <see cref="PlayMove"/> itself).</summary>
     public IEnumerator Move(bool mapCreationMode)
     {
         if (moves.Count == 0) yield break;
-        Vector3 move = moves.Dequeue();
-        yield return PlayMove(move);
-        if (!mapCreationMode && GameObject.ActiveInHierarchy) FallIfNeeded(move);
+        yield return PlayMove(moves.Dequeue(), fallTest: !mapCreationMode);
     }
 
-    /// <summary>Records, tests and plays one roll; a refused roll only tilts.</summary>
-    public IEnumerator PlayMove(Vector3 move)
+    /// <summary>
+    /// The one step of a move, for live play and replay playback alike: records the request, rolls (or
+    /// tilts when the roll is refused), then runs the fall test with the move on this block.
+    /// </summary>
+    /// <param name="fallTest">Off only in the editor's painting mode, where the block may float.</param>
+    public IEnumerator PlayMove(Vector3 move, bool fallTest = true)
     {
         // recorded before the test: refused moves belong to the attempt too
         ReplayRecorder.Of(World)?.AddEvent(new ReplayEvent { pos = Transform.Position, move = move });
 
         if (!CanMove(move))
         {
+            // a tile that breaks under the tilt drops the block straight: the tile logic's ground check sees it
             yield return CantMoveAnim(move);
             yield break;
         }
 
+        yield return Roll(move);
+        // before the tile logic's next step: the fall gets the move, so the block tips on over the edge
+        if (fallTest && GameObject.ActiveInHierarchy) FallIfNeeded(move);
+        yield return WaitForFixedUpdate.Instance;
+    }
+
+    // the roll itself: 90 degrees about the bottom edge in the move direction, then the move event
+    private IEnumerator Roll(Vector3 move)
+    {
         Vector3 pivot = ClosestPointOnCollider(Transform.Position + 2f * move - 2f * Vector3.Up);
         Vector3 axis = Vector3.Cross(Vector3.Up, move);
         Vector3 localPivot = Transform.InverseTransformPoint(pivot);
@@ -232,7 +254,6 @@ public sealed partial class Player : Component
         UpdateStanding();
         moving = false;
         playerMoved?.Raise();
-        yield return WaitForFixedUpdate.Instance;
     }
 
     /// <summary>Whether the roll is free of ground: sphere casts of radius 0.499 along the move.</summary>
@@ -306,37 +327,41 @@ public sealed partial class Player : Component
 
     #region Falling and death
 
-    /// <summary>Falls when the ground under the block is missing; nothing while an owner holds <see cref="immortal"/>.</summary>
+    /// <summary>Falls when the ground under the block is missing; nothing while an owner holds <see cref="immortal"/> or once dead.</summary>
     public void FallIfNeeded(Vector3 move)
     {
-        if (immortal.Count != 0) return;
+        if (immortal.Count != 0 || dead) return;
         Vector3 pos = Transform.Position;
         if (standing)
         {
-            if (!Ray(pos, 1.3f, groundLayerMask)) Fall(move);
+            if (!Ray(pos, 1.3f, groundLayerMask)) Fall(move, pos);
             return;
         }
         if (!isHalf)
         {
             Vector3 halfUp = 0.5f * Transform.Up;
             // both rays always run: a block over the void on both sides gets two impulses, as designed
-            if (!Ray(pos - halfUp, 0.8f, groundLayerMask)) Fall(move);
-            if (!Ray(pos + halfUp, 0.8f, groundLayerMask)) Fall(move);
+            if (!Ray(pos - halfUp, 0.8f, groundLayerMask)) Fall(move, pos - halfUp);
+            if (!Ray(pos + halfUp, 0.8f, groundLayerMask)) Fall(move, pos + halfUp);
             return;
         }
         // a half may rest on the other half
-        if (!Ray(pos, 0.8f, groundOrPlayerMask)) Fall(move);
+        if (!Ray(pos, 0.8f, groundOrPlayerMask)) Fall(move, pos);
     }
 
     private bool Ray(Vector3 origin, float length, int mask)
         => PlayPhysics.Raycast(World, origin, Vector3.Down, length, mask, out hit);
 
     /// <summary>Lets the block drop, tipping it over the edge it left, and kills it.</summary>
-    public void Fall(Vector3 move)
+    public void Fall(Vector3 move) => Fall(move, Transform.Position);
+
+    // the push goes down beside the part that lost its ground, one move further on: a lying block with one
+    // cube over the void tips over that edge, and a block that rolled off keeps turning the way it rolled
+    private void Fall(Vector3 move, Vector3 over)
     {
         Log.Info("Fall", this);
         PlayPhysics.SetKinematic(rigidbody, false);
-        PlayPhysics.AddImpulseAt(rigidbody, 100f * Vector3.Down, Transform.Position + move);
+        PlayPhysics.AddImpulseAt(rigidbody, FALL_IMPULSE * Vector3.Down, over + move);
         Die(true, false);
     }
 
@@ -348,12 +373,12 @@ public sealed partial class Player : Component
         var parent = Transform.Parent;
         Log.Info("With parent:" + (parent ? parent!.GameObject.Name : ""), parent ? parent!.GameObject : null);
 
+        dead = true;
         if (falling)
         {
             PlayPhysics.SetKinematic(rigidbody, false);
-            if (collider) collider!.Enabled = false;
+            LetGoOfTheMap();
         }
-        dead = true;
 
         if (isHalf)
         {
@@ -387,6 +412,29 @@ public sealed partial class Player : Component
     }
 
     public bool IsFalling() => !PlayPhysics.IsKinematic(rigidbody);
+
+    // the collider stays while the block tips over the edge, so the player sees it go over; then it goes,
+    // and the block drops through the map instead of landing on the tiles below
+    private void LetGoOfTheMap()
+    {
+        int fall = ++falls;
+        if (!collider) return;
+        if (!GameObject.ActiveInHierarchy)
+        {
+            collider!.Enabled = false;
+            return;
+        }
+        StartCoroutine(DropThroughTheMap(fall));
+    }
+
+    private IEnumerator DropThroughTheMap(int fall)
+    {
+        float fromY = Transform.Position.y;
+        float start = Time.Now;
+        while (falls == fall && dead && Time.Now - start < TIP_TIME && Transform.Position.y > fromY - TIP_DROP)
+            yield return WaitForFixedUpdate.Instance;
+        if (falls == fall && dead && collider) collider!.Enabled = false;
+    }
 
     #endregion
 

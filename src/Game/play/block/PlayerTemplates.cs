@@ -62,6 +62,7 @@ public static class PlayerTemplates
         box.Size = new Vector3(1f, isHalf ? 1f : 2f, 1f);
         var body = go.AddComponent<Rigidbody>();
         body.IsKinematic = true;
+        body.Mass = Player.MASS;
 
         if (isHalf)
         {

@@ -183,47 +183,72 @@ public sealed class TileLogicOnPlayer : Component
     {
         var p = player;
         if (!p) return;
-
-        if (p!.dead || (p.immortal.Count != 0 && ReplayModeIsNone()))
+        if (Paused(p!))
         {
             interactedWith.Clear();
             pushingTiles.Clear();
             return;
         }
-
         Array.Clear(pushedDir);
         interactedWithThisFrame.Clear();
 
-        if (p.moving) firstFrameAfterPlayerMove = true;
-        else
-        {
-            if (firstFrameAfterPlayerMove)
-            {
-                if (debug) Log.Info("Move clear !:" + p.moving + " - " + p.Enabled, this);
-                Clean();
-            }
-            if (parentTile is null || !interactedWith.Contains(parentTile))
-            {
-                if (Transform.Parent is not null) Transform.SetParent(null, true);
-                parentTile = null;
-            }
-        }
+        FollowMove(p!);
+        DieIfHalvesOverlap(p!);
+        if (!Probe(p!, out bool parented)) return;
+        // a roll in progress, or a fusion that has just handed this block back to the pool
+        if (p!.moving || !GameObject.ActiveInHierarchy) return;
+        CheckGround(p, parented);
+        SettleMetTiles();
+        if (firstFrameAfterPlayerMove) p.CleanPosition(false);
+        firstFrameAfterPlayerMove = false;
+    }
 
-        if (p.isHalf && p.Enabled && !p.moving)
-        {
-            var other = p.GetOtherHalf();
-            if (other && (other!.Transform.Position - Transform.Position).SqrMagnitude < 0.5f)
-            {
-                if (debug) Log.Info("Die by half supperpositions", this);
-                p.Die(false, false);
-            }
-        }
+    // dead, or held immortal outside replay playback: the tiles are not felt
+    private bool Paused(Player p) => p.dead || (p.immortal.Count != 0 && ReplayModeIsNone());
 
+    // notes a roll under way; after it, the first idle step cleans up and lets go of a tile no longer ridden
+    private void FollowMove(Player p)
+    {
+        if (p.moving)
+        {
+            firstFrameAfterPlayerMove = true;
+            return;
+        }
+        if (firstFrameAfterPlayerMove)
+        {
+            if (debug) Log.Info("Move clear !:" + p.moving + " - " + p.Enabled, this);
+            Clean();
+        }
+        if (parentTile is null || !interactedWith.Contains(parentTile))
+        {
+            if (Transform.Parent is not null) Transform.SetParent(null, true);
+            parentTile = null;
+        }
+    }
+
+    private void DieIfHalvesOverlap(Player p)
+    {
+        if (!p.isHalf || !p.Enabled || p.moving) return;
+        var other = p.GetOtherHalf();
+        if (other && (other!.Transform.Position - Transform.Position).SqrMagnitude < 0.5f)
+        {
+            if (debug) Log.Info("Die by half supperpositions", this);
+            p.Die(false, false);
+        }
+    }
+
+    /// <summary>
+    /// The six rays from every probe point: pushes and crushes, tiles met below, overlaps with the map and
+    /// fusion with the other half. False when a split or a fusion has handed this block back to the pool.
+    /// </summary>
+    private bool Probe(Player p, out bool parented)
+    {
+        parented = false;
         allPivots = GetPlayerPivots();
-        bool parented = false;
         int probes = allPivots.Length;
         for (int i = 0; i < probes; i++)
         {
+            // taken once: a push met on the way refreshes allPivots
             Vector3 probe = allPivots[i];
             for (int j = 0; j < 6; j++)
             {
@@ -234,41 +259,43 @@ public sealed class TileLogicOnPlayer : Component
                     CheckIntersectionAndPush(i, probe, j, dir, hitCopy);
                     if (!p.moving && Vector3.Dot(dir, Vector3.Down) > 0.9f)
                         parented |= MeetTile(p, probe, hitCopy);
-                    // a split or a fusion has just handed the block back to the pool
-                    if (!GameObject.ActiveInHierarchy) return;
+                    if (!GameObject.ActiveInHierarchy) return false;
                 }
-
-                if (p.isHalf || i != 2)
-                {
-                    if (PlayPhysics.Raycast(World, probe + dir * 0.55f, -dir, 0.5f, groundLayerMask, out hit))
-                    {
-                        if (debug) Log.Info("Die from overlap with map\nHit:" + hit.Collider!.Name, this);
-                        p.Die(false, false);
-                    }
-                }
-
-                if (!p.moving && p.isHalf && p.Enabled && !p.dead
-                    && PlayPhysics.Raycast(World, probe, dir, 0.6f, playerLayerMask, out hit))
-                {
-                    Vector3 hp = hit.GameObject!.Transform.Position;
-                    bool aligned = MathF.Abs(hp.x - probe.x) < 0.2f || MathF.Abs(hp.z - probe.z) < 0.2f;
-                    var second = hit.GameObject!.GetComponent<Player>();
-                    if (aligned && second && second != p && second!.freeze.Count == 0 && p.freeze.Count == 0)
-                    {
-                        p.Fusion(second);
-                        if (!GameObject.ActiveInHierarchy)
-                        {
-                            if (debug) Log.Info("Not Finishing because the half player has been fusionned", this);
-                            return;
-                        }
-                    }
-                }
+                // the block's centre is inside it: only the cube centres test for overlap
+                if (p.isHalf || i != 2) DieIfOverlapping(p, probe, dir);
+                if (TryFuse(p, probe, dir)) return false;
             }
         }
+        return true;
+    }
 
-        if (p.moving) return;
-        if (!GameObject.ActiveInHierarchy) return;
+    // a tile reaching into the block from this side
+    private void DieIfOverlapping(Player p, Vector3 probe, Vector3 dir)
+    {
+        if (!PlayPhysics.Raycast(World, probe + dir * 0.55f, -dir, 0.5f, groundLayerMask, out hit)) return;
+        if (debug) Log.Info("Die from overlap with map\nHit:" + hit.Collider!.Name, this);
+        p.Die(false, false);
+    }
 
+    // an idle, living half touching the other, aligned on the grid and neither frozen: they become one
+    // block; true when that handed this half back to the pool
+    private bool TryFuse(Player p, Vector3 probe, Vector3 dir)
+    {
+        if (p.moving || !p.isHalf || !p.Enabled || p.dead) return false;
+        if (!PlayPhysics.Raycast(World, probe, dir, 0.6f, playerLayerMask, out hit)) return false;
+        Vector3 hp = hit.GameObject!.Transform.Position;
+        bool aligned = MathF.Abs(hp.x - probe.x) < 0.2f || MathF.Abs(hp.z - probe.z) < 0.2f;
+        var second = hit.GameObject!.GetComponent<Player>();
+        if (!aligned || !second || second == p || second!.freeze.Count != 0 || p.freeze.Count != 0) return false;
+        p.Fusion(second);
+        if (GameObject.ActiveInHierarchy) return false;
+        if (debug) Log.Info("Not Finishing because the half player has been fusionned", this);
+        return true;
+    }
+
+    // an idle block off a ridden tile has lost its ground when nothing is under it; one riding is kept on the grid
+    private void CheckGround(Player p, bool parented)
+    {
         if (!parented)
         {
             bool wasDead = p.dead;
@@ -276,22 +303,22 @@ public sealed class TileLogicOnPlayer : Component
             if (debug && !wasDead && p.dead) Log.Info("Die from falling:", this);
         }
         else if (pushingTiles.Count == 0) p.CleanPosition(false);
+    }
 
-        if (interactedWithThisFrame.Count > 0)
+    // tiles met this step replace the remembered ones, which hear that the block left; a step that met
+    // none keeps them
+    private void SettleMetTiles()
+    {
+        if (interactedWithThisFrame.Count == 0) return;
+        if (debug)
         {
-            if (debug)
-            {
-                var sb = new System.Text.StringBuilder("Interacted with this frame:");
-                foreach (var t in interactedWithThisFrame) sb.Append(' ').Append(t.Name);
-                Log.Info(sb.ToString(), this);
-            }
-            ClearInteractedWith(interactedWithThisFrame);
-            interactedWith.AddRange(interactedWithThisFrame);
-            interactedWithThisFrame.Clear();
+            var sb = new System.Text.StringBuilder("Interacted with this frame:");
+            foreach (var t in interactedWithThisFrame) sb.Append(' ').Append(t.Name);
+            Log.Info(sb.ToString(), this);
         }
-
-        if (firstFrameAfterPlayerMove) p.CleanPosition(false);
-        firstFrameAfterPlayerMove = false;
+        ClearInteractedWith(interactedWithThisFrame);
+        interactedWith.AddRange(interactedWithThisFrame);
+        interactedWithThisFrame.Clear();
     }
 
     private bool ReplayModeIsNone() => infos is null || infos.replayMode == PersistentInfos.ReplayMode.NONE;

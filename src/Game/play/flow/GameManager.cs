@@ -16,7 +16,7 @@ namespace Vornak.Play;
 /// <c>freeze</c> and <c>immortal</c> owner lists and the map events. The level clock is the world's
 /// <see cref="LevelClock"/>. Main thread only.
 /// </remarks>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : Component, IGiveUpGuard
 {
     /// <summary>An action of the game's map; its map is enabled at start-up in live play.</summary>
     public InputAction? nextMap;
@@ -51,6 +51,15 @@ public sealed partial class GameManager : Component
     public string? saveLastReplayFolder;
 
     private Action? onLevelCompleted, onPlayerDied;
+    // the level flow's own holds: a completion lasts until the next map stands or a win-screen button restarts
+    private bool completing, restarting;
+
+    /// <summary>A completion or a restart is running.</summary>
+    public bool Completing => completing;
+    public bool Restarting => restarting;
+
+    /// <summary>The player's give-up would overwrite the attempt a completion or a restart is storing.</summary>
+    public bool RefusesGiveUp => completing || restarting;
 
     /// <summary>The block or half under control, or null.</summary>
     public Player? Block
@@ -94,13 +103,17 @@ public sealed partial class GameManager : Component
             StartCoroutine(GameLoop(null));
             onLevelCompleted = () =>
             {
+                if (completing || restarting) return;
                 services.Log("level_end");
+                completing = true;
                 StartCoroutine("LevelCompleted");
             };
             onPlayerDied = () =>
             {
+                // a death during a restart is taken up by that restart, which goes round again
+                if (restarting || completing) return;
                 services.Log("player_died");
-                StartCoroutine("RestartLevelCoroutine");
+                StartRestart();
             };
             levelCompleted?.AddListener(onLevelCompleted);
             playerDied?.AddListener(onPlayerDied);
@@ -195,7 +208,7 @@ public sealed partial class GameManager : Component
                     }
                     else
                     {
-                        yield return p.Move(false);
+                        yield return p.PlayMove(p.moves.Dequeue());
                     }
                 }
                 else
@@ -229,15 +242,8 @@ public sealed partial class GameManager : Component
             if (p is null) break;
             if (e.pos.SqrMagnitude > 0.01f && !validation)
                 p.Transform.Position = HierarchyUtils.GetAbsolutePosition(startPosition.Value ? startPosition.Value!.Transform : null, e.pos);
-            if (e.action)
-            {
-                p.SwapHalf();
-            }
-            else
-            {
-                yield return p.PlayMove(e.move);
-                Block?.FallIfNeeded(e.move);
-            }
+            if (e.action) p.SwapHalf();
+            else yield return p.PlayMove(e.move);
         }
         yield return new WaitForSeconds(1f);
     }
@@ -291,32 +297,46 @@ public sealed partial class GameManager : Component
 
     #region Death, restart and next map
 
-    /// <summary>Restarts the map (the win screen's play-again button).</summary>
+    /// <summary>Restarts the map (the win screen's play-again button); ignored while a restart runs.</summary>
     public void RestartLevel()
     {
-        Block?.immortal.Clear();
+        if (restarting) return;
+        Block?.immortal.Remove(this);
+        completing = false;
+        StartRestart();
+    }
+
+    private void StartRestart()
+    {
+        restarting = true;
         StartCoroutine("RestartLevelCoroutine");
     }
 
     private IEnumerator RestartLevelCoroutine()
     {
-        CloseReplay(false);
-        SaveReplay(0);
-        AddOwner(Block?.freeze);
-        yield return new WaitForSeconds(1f);
+        restarting = true;
+        // round again when the block died once more before it was handed back (crushed at the start)
+        do
+        {
+            CloseReplay(false);
+            SaveReplay(0);
+            AddOwner(Block?.freeze);
+            yield return new WaitForSeconds(1f);
 
-        Vector3 start = StartPos ?? PlayerTemplates.StandingOn(Vector3.Zero);
-        playerCameraFocus?.Focus(start);
-        var p = Block;
-        if (p is not null) yield return p.RespawnAnim(start);
+            Vector3 start = StartPos ?? PlayerTemplates.StandingOn(Vector3.Zero);
+            playerCameraFocus?.Focus(start);
+            var p = Block;
+            if (p is not null) yield return p.RespawnAnim(start);
 
-        cleanMap?.Raise();
-        playerCameraFocus?.StopFocus();
-        Block?.Respawn(start);
-        // a split block respawns as a new block, which comes out of the pool unfrozen
-        AddOwner(Block?.freeze);
-        yield return new WaitForSeconds(1f);
-        Block?.freeze.Clear();
+            cleanMap?.Raise();
+            playerCameraFocus?.StopFocus();
+            Block?.Respawn(start);
+            // a split block respawns as a new block, which comes out of the pool unfrozen
+            AddOwner(Block?.freeze);
+            yield return new WaitForSeconds(1f);
+        } while (Block is { dead: true });
+        Block?.freeze.Remove(this);
+        restarting = false;
     }
 
     /// <summary>Goes on to the next map (the win screen's next button); the last map leads to the menu.</summary>
@@ -333,12 +353,8 @@ public sealed partial class GameManager : Component
     {
         yield return LoadCurrentMapFromList(null);
         yield return new WaitForSeconds(1f);
-        var p = Block;
-        if (p is not null)
-        {
-            p.immortal.Clear();
-            p.freeze.Clear();
-        }
+        ReleaseHolds(Block);
+        completing = false;
     }
 
     /// <summary>Opens the replay scene on the last attempt (the win screen's watch button).</summary>
@@ -378,5 +394,13 @@ public sealed partial class GameManager : Component
     private void AddOwner(List<Component>? owners)
     {
         if (owners is not null && !owners.Contains(this)) owners.Add(this);
+    }
+
+    // only this component's own entries: the tiles and the map builder release theirs themselves
+    private void ReleaseHolds(Player? p)
+    {
+        if (p is null) return;
+        p.freeze.Remove(this);
+        p.immortal.Remove(this);
     }
 }
