@@ -23,36 +23,76 @@ public class PlayerFallTests
         using var cap = Log.Capture();
 
         w.Roll(Vector3.Right);
+        w.host.RunFor(0.5);
 
         Assert.True(p.dead);
         Assert.Equal(1, deaths);
         Assert.True(p.IsFalling());
+        // one fall test after the roll: one fall per cube over the void, none after the death
+        Assert.Equal(2, cap.Entries.Count(e => e.Message == "Fall"));
         Assert.Contains(cap.Entries, e => e.Message.StartsWith("Dead at ", StringComparison.Ordinal));
         Assert.Contains(cap.Entries, e => e.Message == "With parent:");
     }
 
+    [Fact]
+    public void ABlockThatRollsOffTheEdgeTipsOnOverItThenDropsThroughTheMap()
+    {
+        var w = new PlayWorld(0.35f);
+        w.Ground(0, 0, 0);
+        w.Ground(2, -2, 0, "Below"); // a tile under the drop, which the block must not land on
+        var p = w.SpawnOn(0, 0, 0);
+        float diedAt = -1f;
+        w.assets.playerDied.AddListener(() => diedAt = w.world.Time.Now);
+        p.moves.Enqueue(Vector3.Right);
+        Assert.True(w.host.RunUntil(() => diedAt >= 0f, 200), "no fall");
+        // landed lying along +x, fully over the void
+        PlayWorld.AssertNear(Vector3.Right, p.Transform.Up, 1e-3f);
+        Assert.True(p.collider!.Enabled, "the block lets go of the map while it still tips");
+
+        w.host.RunFor(0.25);
+        // still turning the way it rolled (the far end going down), and not shot away
+        Assert.True(p.Transform.Up.y < -0.3f, $"up {p.Transform.Up}: the block did not tip on");
+        Assert.InRange(p.Transform.Position.y, -0.5f, 1f);
+
+        w.host.RunFor(1.5);
+        Assert.False(p.collider!.Enabled);
+        Assert.True(p.Transform.Position.y < -4f, $"the block stopped at {p.Transform.Position}");
+    }
+
     [Theory]
-    [InlineData(1, 1)] // the far cube over the void
-    [InlineData(-1, 1)] // the near cube over the void
-    public void LyingBlockFallsWhenEitherCubeHasNoGround(int keepCell, int falls)
+    [InlineData(false, false, 0)]
+    [InlineData(true, false, 1)] // the near cube (cell 1) over the void
+    [InlineData(false, true, 1)] // the far cube (cell 2) over the void
+    [InlineData(true, true, 2)]  // both: one fall per cube, one death
+    public void LyingBlockFallsOncePerCubeOverTheVoidAndTipsOverThatEdge(bool nearGone, bool farGone, int falls)
     {
         var w = new PlayWorld();
-        // a block lying along x over cells 1 and 2, ground under only one of them
-        w.Ground(0, 0, 0);
-        w.Ground(1, 0, 0);
-        w.Ground(2, 0, 0);
+        w.GroundRow(0, 2);
         var p = w.SpawnOn(0, 0, 0);
-        w.Roll(Vector3.Right);
+        w.Roll(Vector3.Right); // lying along x over cells 1 and 2
         Assert.False(p.dead);
+        int deaths = 0;
+        w.assets.playerDied.AddListener(() => deaths++);
+        Vector3 near = p.Transform.Position - 0.5f * p.Transform.Up;
+        Assert.Equal(1f, near.x, 3);
         using var cap = Log.Capture();
-        // take one of the two cells away under the lying block
-        var gone = keepCell > 0 ? new Vector3(1f, 0f, 0f) : new Vector3(2f, 0f, 0f);
         foreach (var c in w.world.FindObjectsOfType<BoxCollider>())
-            if (c.GameObject.Name == "Ground" && (c.Transform.Position - gone).SqrMagnitude < 0.01f) c.Enabled = false;
+        {
+            float x = c.Transform.Position.x;
+            if (c.GameObject.Name == "Ground" && ((nearGone && MathF.Abs(x - 1f) < 0.01f) || (farGone && MathF.Abs(x - 2f) < 0.01f))) c.Enabled = false;
+        }
         w.host.RunFrames(3);
 
-        Assert.True(p.dead);
         Assert.Equal(falls, cap.Entries.Count(e => e.Message == "Fall"));
+        Assert.Equal(falls > 0, p.dead);
+        Assert.Equal(falls > 0 ? 1 : 0, deaths);
+        if (falls != 1) return;
+        // the cube that lost its ground goes down first: the block tips over the edge between the cells
+        w.host.RunFor(0.4);
+        Vector3 a = p.Transform.Position - 0.5f * p.Transform.Up, b = p.Transform.Position + 0.5f * p.Transform.Up;
+        Vector3 gone = MathF.Abs(a.x - (nearGone ? 1f : 2f)) < MathF.Abs(b.x - (nearGone ? 1f : 2f)) ? a : b;
+        Vector3 kept = gone.Equals(a) ? b : a;
+        Assert.True(gone.y < kept.y - 0.25f, $"the cube over the void at {gone}, the other at {kept}");
     }
 
     [Fact]
