@@ -116,15 +116,16 @@ public class HalvesTests
 
     public static IEnumerable<object[]> FusionOffsets() => new[]
     {
-        new object[] { new Vector3(1f, 0f, 0f), false },
-        new object[] { new Vector3(0f, 0f, 1f), false },
-        new object[] { new Vector3(-1f, 0f, 0f), false },
-        new object[] { new Vector3(0f, 1f, 0f), true },
+        // offset of the second half from the first (at 0, 1, 0), the fused block's centre, standing
+        new object[] { new Vector3(1f, 0f, 0f), new Vector3(0.5f, 1f, 0f), false },
+        new object[] { new Vector3(0f, 0f, 1f), new Vector3(0f, 1f, 0.5f), false },
+        new object[] { new Vector3(-1f, 0f, 0f), new Vector3(-0.5f, 1f, 0f), false },
+        new object[] { new Vector3(0f, 1f, 0f), new Vector3(0f, 1.5f, 0f), true },
     };
 
     [Theory]
     [MemberData(nameof(FusionOffsets))]
-    public void TouchingHalvesFuseAlongTheLineBetweenThem(Vector3 offset, bool standing)
+    public void TouchingHalvesFuseAlongTheLineBetweenThem(Vector3 offset, Vector3 centre, bool standing)
     {
         var w = new PlayWorld();
         for (int x = -1; x <= 1; x++)
@@ -142,7 +143,7 @@ public class HalvesTests
         var block = w.Active;
         Assert.False(block.isHalf);
         Assert.Equal(standing, block.standing);
-        PlayWorld.AssertNear(a + 0.5f * offset + (standing ? Vector3.Zero : Vector3.Zero), block.Transform.Position);
+        PlayWorld.AssertNear(centre, block.Transform.Position);
         Assert.True(MathF.Abs(Vector3.Dot(block.Transform.Up, offset)) > 0.99f);
         Assert.True(moved >= 1);
     }
@@ -218,6 +219,33 @@ public class HalvesTests
         Assert.False(w.Active.isHalf);
         Assert.False(w.Active.dead);
         PlayWorld.AssertNear(start, w.Active.Transform.Position);
+    }
+
+    [Fact]
+    public void AHalfBackFromThePoolHoldsNoOwnerOfAnEarlierUse()
+    {
+        var w = new PlayWorld();
+        w.GroundRow(0, 4);
+        var first = PlayerPool.Spawn(w.halfTemplate, new Vector3(0f, 1f, 0f), Quaternion.Identity, null).GetComponent<Player>()!;
+        var second = PlayerPool.Spawn(w.halfTemplate, new Vector3(3f, 1f, 0f), Quaternion.Identity, null).GetComponent<Player>()!;
+        // a replay's hold on the halves, then the halves turn back into a block at a respawn
+        first.immortal.Add(w.loop);
+        second.immortal.Add(w.loop);
+        second.freeze.Add(w.loop);
+        first.Respawn(PlayerTemplates.StandingOn(Vector3.Zero));
+        Assert.Empty(w.assets.halfPlayers);
+        Assert.Empty(first.immortal);
+        Assert.Empty(second.immortal);
+
+        // the next split takes the same halves from the pool: they must die like any other
+        var again = PlayerPool.Spawn(w.halfTemplate, new Vector3(0f, 1f, 0f), Quaternion.Identity, null).GetComponent<Player>()!;
+        var other = PlayerPool.Spawn(w.halfTemplate, new Vector3(3f, 1f, 0f), Quaternion.Identity, null).GetComponent<Player>()!;
+        Assert.True(ReferenceEquals(again, first) || ReferenceEquals(again, second), "the pool gave a new half");
+        Assert.Empty(again.immortal);
+        Assert.Empty(other.immortal);
+        Assert.Empty(other.freeze);
+        again.Die(false, true);
+        Assert.True(again.dead && other.dead);
     }
 
     [Fact]

@@ -122,6 +122,31 @@ public class MechanismTileTests
         PlayWorld.AssertNear(new Vector3(0f, 0f, expectedZ), m.PositionAt(t));
     }
 
+    [Theory]
+    [InlineData(0.5, 0f)]
+    [InlineData(1.5, 1f)]
+    [InlineData(2.5, 2f)]
+    [InlineData(3.25, 1.5f)]
+    [InlineData(4.5, 0f)]
+    public void MovingTileInPlayFollowsTheLevelClockAndRestartsAtARespawn(double t, float expectedZ)
+    {
+        var w = new PlayWorld();
+        var m = MovingAt(w, new Vector3(4f, 0f, 0f), new Vector3(0f, 0f, 2f));
+        var clock = LevelClock.Of(w.world);
+        w.host.RunFor(1.7); // the world has run a while before the respawn that starts the level clock
+        clock.lvlTime = w.world.Time.Now;
+
+        w.host.RunFor(t);
+        Assert.InRange(m.Transform.LocalPosition.z, expectedZ - 0.04f, expectedZ + 0.04f);
+        // the collider the block's rays meet follows in the physics step too
+        bool hit = PhysicsWorld.Of(w.world).Raycast(new Vector3(4f, 2f, m.Transform.Position.z), Vector3.Down, out var h, 3f);
+        Assert.True(hit && h.Collider!.GameObject == m.GameObject, "the moving part's collider is not where the part is");
+
+        clock.lvlTime = w.world.Time.Now;
+        w.host.RunFrame();
+        Assert.InRange(m.Transform.LocalPosition.z, 0f, 0.001f);
+    }
+
     [Fact]
     public void MovingTileCarriesABlockStandingOnIt()
     {
@@ -207,23 +232,29 @@ public class MechanismTileTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TeleportKeepsTheOffsetFromTheTileCentre(bool half)
+    [InlineData(false, 0f)]
+    [InlineData(true, 0f)]
+    [InlineData(false, 2f)]
+    [InlineData(true, -1f)]
+    public void TeleportKeepsTheOffsetFromTheTileCentre(bool half, float destinationHeight)
     {
         var w = new PlayWorld(effects: true);
-        w.Ground(0, 0, 3);
-        var tile = TeleportAt(w, 0, new Vector3(0f, 0f, 3f));
+        w.Ground(1, destinationHeight, 3);
+        var tile = TeleportAt(w, 0, new Vector3(1f, destinationHeight, 3f));
+        // off the cell's centre, as a block can stand after a push: the teleport snaps it before measuring
+        Vector3 nudge = new(0.12f, 0.04f, -0.1f);
         Player p = half
-            ? PlayerPool.Spawn(w.halfTemplate, new Vector3(0f, 1f, 0f), Quaternion.Identity, null).GetComponent<Player>()!
+            ? PlayerPool.Spawn(w.halfTemplate, new Vector3(0f, 1f, 0f) + nudge, Quaternion.Identity, null).GetComponent<Player>()!
             : PlayerTemplates.SpawnBlock(w.blockTemplate, PlayerTemplates.StandingOn(Vector3.Zero));
+        if (!half) p.Transform.Position += nudge;
         int moved = 0;
         w.assets.playerMoved.AddListener(() => moved++);
 
         w.host.RunFrames(60);
 
         Assert.False(p.dead);
-        PlayWorld.AssertNear(new Vector3(0f, half ? 1f : 1.5f, 3f), p.Transform.Position);
+        // a half keeps its own height above the tile, a block its own
+        PlayWorld.AssertNear(new Vector3(1f, destinationHeight + (half ? 1f : 1.5f), 3f), p.Transform.Position);
         Assert.Empty(p.freeze);
         Assert.Empty(p.immortal);
         Assert.True(moved >= 1);

@@ -138,6 +138,28 @@ public class SimpleTileTests
     }
 
     [Fact]
+    public void TheEndTileSnapsTheBlockOntoTheGridBeforeItReports()
+    {
+        var w = new PlayWorld(0.3f);
+        var end = w.Tile<EndPos>(2, 0, 1);
+        end.levelCompleted = w.assets.levelCompleted;
+        var p = PlayerTemplates.SpawnBlock(w.blockTemplate, PlayerTemplates.StandingOn(new Vector3(2f, 0f, 1f)));
+        p.freeze.Add(w.loop);
+        w.host.RunFrames(3);
+        // off the grid as a carried or pushed block can be; nothing else runs before the end tile's call
+        p.Transform.SetPositionAndRotation(new Vector3(2.15f, 1.56f, 0.9f), Quaternion.Euler(2f, 0f, -3f));
+        p.freeze.Clear();
+        Vector3 at = default;
+        Quaternion turned = default;
+        w.assets.levelCompleted.AddListener(() => { at = p.Transform.Position; turned = p.Transform.Rotation; });
+
+        end.OnPlayerOver(p);
+
+        Assert.True(new Vector3(2f, 1.5f, 1f).Equals(at), $"reported at {at}");
+        Assert.Equal(0f, Quaternion.Angle(Quaternion.Identity, turned), 3);
+    }
+
+    [Fact]
     public void DeadlyZoneKillsAHalfByDamage()
     {
         var w = new PlayWorld(0.3f, effects: true);
