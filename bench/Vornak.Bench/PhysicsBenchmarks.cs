@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Vornak.Engine;
+using Vornak.Play;
 
 namespace Vornak.Bench;
 
@@ -117,7 +118,7 @@ public class PhysicsProbeStepBenchmarks
                 go.AddComponent<BoxCollider>();
                 if ((x + z) % 100 == 0) go.AddComponent<Mover>().From = go.Transform.Position;
             }
-        var block = new GameObject("block") { Layer = Layers.PLAYER };
+        var block = new GameObject("block") { Layer = GameLayers.PLAYER };
         block.Transform.Position = new Vector3(20, 1, 20);
         block.Transform.Rotation = Quaternion.Euler(90, 0, 0);
         block.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);

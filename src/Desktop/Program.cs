@@ -14,7 +14,7 @@ public static class Program
         var options = new HostOptions();
         Func<int>? mode = null;
         bool help = false;
-        string? sceneName = null;
+        string? sceneName = null, dataDir = null;
         var cli = new CommandLine()
             .Value("--screenshot", "FILE", "write the last frame as a PNG and exit (after --frames, default 60)", v => options.ScreenshotPath = v)
             .Value("--frames", "N", "stop after N frames", v => options.Frames = CommandLine.ParseInt(v, 1))
@@ -26,6 +26,7 @@ public static class Program
             .Value("--check-png", "FILE", "exit non-zero unless FILE is a PNG of more than one colour", v => mode = () => PngCheck.Run(v))
             .Value("--scene", "NAME", "open the development scene NAME (test, ui-gallery, language-demo, replay-tests)", v => sceneName = v)
             .Value("--language", "CODE", "show the game in language CODE (english, arabic, japanese, ...) without saving it", v => LanguageChoiceComponent.StartLanguage = v)
+            .Value("--data-dir", "DIR", "keep the user's files in DIR instead of $XDG_DATA_HOME/vornak (~/.local/share/vornak)", v => dataDir = FolderOption(v))
             .Switch("--help", "show this text", () => help = true);
         var play = new PlayLaunch();
         HarnessCommands.AddPlaySwitches(cli, play);
@@ -33,7 +34,7 @@ public static class Program
         if (!cli.Parse(args, out string? error) || help)
         {
             if (error is not null) Console.Error.WriteLine(error);
-            Console.Error.Write(cli.Usage("Vornak"));
+            Console.Error.Write(cli.Usage(GameSetup.PRODUCT_NAME));
             return help && error is null ? 0 : 2;
         }
         if (options.ScreenshotPath is not null && options.Frames == 0) options.Frames = 60;
@@ -47,6 +48,7 @@ public static class Program
         }
 
         var world = new World();
+        GameSetup.Prepare(world, dataDir);
         TestScene.Register(world.Scenes);
         world.Scenes.Register(UiGallery.BUILD_INDEX, UiGallery.NAME, UiGallery.Build);
         LanguageDemo.Register(world.Scenes);
@@ -63,5 +65,14 @@ public static class Program
         using var host = new RaylibHost(world, options);
         RaylibUI.Attach(host);
         return host.Run();
+    }
+
+    private static string FolderOption(string text)
+    {
+        try { return Path.GetFullPath(text); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException($"\"{text}\" is not a folder path ({e.Message})");
+        }
     }
 }

@@ -7,7 +7,8 @@ namespace Vornak.Engine.Raylib;
 /// <summary>How the window opens and when the host stops.</summary>
 public sealed class HostOptions
 {
-    public string Title { get; set; } = "Vornak";
+    /// <summary>The window's title; the application's product name when unset.</summary>
+    public string? Title { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Resizable { get; set; } = true;
@@ -113,7 +114,7 @@ public sealed class RaylibHost : IGameHost, IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        RL.InitWindow(options.Width, options.Height, options.Title ?? Application.ProductName);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3?)");
         open = true;
         // Esc belongs to the game's menus, not to closing the window

@@ -46,10 +46,11 @@ public sealed class XdgUrlOpener : IUrlOpener
 /// </summary>
 public sealed class Application : WorldSystem
 {
-    public const string PRODUCT_NAME = "Vornak";
-
     private static readonly string[] allowedSchemes = { "http", "https", "mailto" };
     private string? persistentDataPath;
+    private bool dataPathMade;
+    // until the game names itself, the name of the program that runs
+    private string productName = AppDomain.CurrentDomain.FriendlyName;
     private readonly Func<string, string?> environment;
 
     public Application() : this(new InMemoryClipboard(), null, null) { }
@@ -74,28 +75,39 @@ public sealed class Application : WorldSystem
 
     #region Data path and language
 
-    /// <summary>$XDG_DATA_HOME/Vornak, else ~/.local/share/Vornak; made on first use.</summary>
+    /// <summary>The product's name, given by the game; it names the data folder and the window.</summary>
+    public string ProductName
+    {
+        get => productName;
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            productName = value;
+        }
+    }
+
+    /// <summary>
+    /// The user's data folder: the one the host was given (a launcher option), else the XDG data folder
+    /// of <see cref="ProductName"/> (<see cref="DataFolder.Resolve"/>); made on first use.
+    /// </summary>
     public string PersistentDataPath
     {
         get
         {
-            if (persistentDataPath is null)
+            if (!dataPathMade)
             {
-                persistentDataPath = ResolveDataPath(environment("XDG_DATA_HOME"), environment("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+                persistentDataPath ??= DataFolder.Resolve(ProductName, environment);
+                dataPathMade = true;
                 try { Directory.CreateDirectory(persistentDataPath); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Cannot create {persistentDataPath}: {e.Message}"); }
             }
-            return persistentDataPath;
+            return persistentDataPath!;
         }
-        set => persistentDataPath = value;
-    }
-
-    /// <summary>The data folder from XDG_DATA_HOME (used only when absolute, as the standard says) or the home folder.</summary>
-    public static string ResolveDataPath(string? xdgDataHome, string? home)
-    {
-        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, PRODUCT_NAME);
-        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, ".local", "share", PRODUCT_NAME);
+        set
+        {
+            persistentDataPath = Path.GetFullPath(value);
+            dataPathMade = false;
+        }
     }
 
     /// <summary>Two-letter code of the system language ("fr"), from LC_ALL, LC_MESSAGES, LANG; "en" when unset.</summary>

@@ -1,8 +1,8 @@
 namespace Vornak.Engine;
 
 /// <summary>
-/// Layer indices the engine and game agree on. Layers 3, 6, 7 and 12 to 31 are free and unnamed until
-/// <see cref="LayerMask.SetLayerName"/> names them.
+/// The engine's own layers. Layer 0 is where every object starts; it and layers 3 and 6 to 31 stay
+/// unnamed until the game names them (<see cref="LayerMask.SetLayerName"/>).
 /// </summary>
 public static class Layers
 {
@@ -11,14 +11,6 @@ public static class Layers
     public const int IGNORE_RAYCAST = 2;
     public const int WATER = 4;
     public const int UI = 5;
-    /// <summary>The block and its halves.</summary>
-    public const int PLAYER = 8;
-    /// <summary>The editor's target plane.</summary>
-    public const int EDITOR_RAYCAST = 9;
-    /// <summary>The editor's tile preview, and the block while the free camera is in use.</summary>
-    public const int GHOST = 10;
-    /// <summary>The editor's tile showcase.</summary>
-    public const int FRONT_OF_UI = 11;
 }
 
 /// <summary>A set of layers as a bit mask (bit i = layer i), plus the table of layer names.</summary>
@@ -34,15 +26,10 @@ public struct LayerMask : IEquatable<LayerMask>
     {
         var n = new string[32];
         Array.Fill(n, "");
-        n[Layers.DEFAULT] = "Default";
         n[Layers.TRANSPARENT_FX] = "TransparentFX";
         n[Layers.IGNORE_RAYCAST] = "Ignore Raycast";
         n[Layers.WATER] = "Water";
         n[Layers.UI] = "UI";
-        n[Layers.PLAYER] = "Player";
-        n[Layers.EDITOR_RAYCAST] = "EditorRaycast";
-        n[Layers.GHOST] = "Ghost";
-        n[Layers.FRONT_OF_UI] = "FrontOfUI";
         return n;
     }
 
@@ -65,14 +52,22 @@ public struct LayerMask : IEquatable<LayerMask>
         lock (names) return names[layer];
     }
 
-    /// <summary>Names a free layer (project set-up). The built-in names cannot be changed.</summary>
+    /// <summary>
+    /// Names a free layer (the game's set-up, once per process or again with the same name, so worlds
+    /// on several threads may each do it). A layer keeps its first name, and a name marks one layer only.
+    /// </summary>
     public static void SetLayerName(int layer, string name)
     {
         if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers run from 0 to 31");
-        if (layer is Layers.DEFAULT or Layers.TRANSPARENT_FX or Layers.IGNORE_RAYCAST or Layers.WATER or Layers.UI
-            or Layers.PLAYER or Layers.EDITOR_RAYCAST or Layers.GHOST or Layers.FRONT_OF_UI)
-            throw new InvalidOperationException($"Layer {layer} is built in and keeps its name \"{LayerToName(layer)}\"");
-        lock (names) names[layer] = name ?? "";
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        lock (names)
+        {
+            if (names[layer] == name) return;
+            if (names[layer] != "") throw new InvalidOperationException($"Layer {layer} is already named \"{names[layer]}\"");
+            int other = Array.IndexOf(names, name);
+            if (other >= 0) throw new InvalidOperationException($"The name \"{name}\" is already layer {other}'s");
+            names[layer] = name;
+        }
     }
 
     /// <summary>Mask of the named layers; unknown names add nothing.</summary>

@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace Vornak.Engine;
 
 /// <summary>
-/// Small typed key-value store kept as a JSON file in the user data folder. Values keep their
+/// Small typed key-value store kept as a JSON file in a folder (the application's data folder,
+/// <see cref="Application.PersistentDataPath"/>). Values keep their
 /// kind (int, float or string) across save and load; reading a key as another kind gives the default.
 /// Saving writes a temporary file beside the real one, flushes it to disk and renames it over,
 /// so a crash leaves either the old file or the new one, never a mix. A file that can't be read
@@ -14,7 +15,6 @@ namespace Vornak.Engine;
 public sealed class Preferences
 {
     public const string FileName = "preferences.json";
-    public const string AppFolderName = "Vornak";
 
     private const string TempSuffix = ".tmp";
     private const int FormatVersion = 1;
@@ -36,9 +36,6 @@ public sealed class Preferences
     /// <summary>True when something changed since the last load or successful save.</summary>
     public bool IsDirty { get { lock (gate) return dirty; } }
 
-    /// <summary>Opens the store in the user data folder (see <see cref="DefaultFolder()"/>).</summary>
-    public Preferences() : this(DefaultFolder()) { }
-
     /// <summary>Opens the store in <paramref name="folder"/>; the folder is created on the first save.</summary>
     public Preferences(string folder)
     {
@@ -46,21 +43,6 @@ public sealed class Preferences
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
         Load();
-    }
-
-    /// <summary>$XDG_DATA_HOME/Vornak when that is an absolute path, else ~/.local/share/Vornak.</summary>
-    public static string DefaultFolder() => DefaultFolder(Environment.GetEnvironmentVariable);
-
-    internal static string DefaultFolder(Func<string, string?> getEnvironment)
-    {
-        // relative values must be ignored by the XDG rules
-        string? xdg = getEnvironment("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, AppFolderName);
-        string? home = getEnvironment("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = AppContext.BaseDirectory;
-        return Path.Combine(home, ".local", "share", AppFolderName);
     }
 
     public int GetInt(string key, int defaultValue = 0)

@@ -22,6 +22,7 @@ public sealed class HarnessRun
     {
         host = new HeadlessHost();
         world = host.World;
+        GameSetup.Prepare(world);
         run = PlayRun.Create(world, null, moveDuration);
         string listPath = OfficialSeries.ListPath(mapsFolder ?? GameAssets.MapsFolder);
         if (File.Exists(listPath))

@@ -2,28 +2,30 @@ using Vornak.Engine;
 
 namespace Vornak.Maps;
 
-/// <summary>Local file operations under the persistent data folder.</summary>
-public static class FileManager
+/// <summary>Local file operations under a world's data folder, the one its host gives it.</summary>
+public sealed class FileManager
 {
     public const string LOCAL_MAPS_DIR = "LocalMaps";
     public const string REPLAYS_DIR = "Replays";
     public const string USER_DATA = "userData.txt";
 
-    private static string? persistentDataPath;
-
-    /// <summary>The folder relative paths are joined to; the user's application data folder unless set.</summary>
-    public static string PersistentDataPath
+    public FileManager(string persistentDataPath)
     {
-        get => persistentDataPath ??= System.IO.Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Vornak");
-        set => persistentDataPath = value;
+        ArgumentException.ThrowIfNullOrEmpty(persistentDataPath);
+        PersistentDataPath = System.IO.Path.GetFullPath(persistentDataPath);
     }
 
+    /// <summary>The world's file operations, in the data folder of its application.</summary>
+    public static FileManager Of(World world) => world.Services.GetOrAdd(() => new FileManager(Application.Of(world).PersistentDataPath));
+
+    /// <summary>The folder relative paths are joined to.</summary>
+    public string PersistentDataPath { get; }
+
     /// <summary>An absolute path stays as it is; a relative one is joined to <see cref="PersistentDataPath"/>.</summary>
-    public static string FullPath(string filename)
+    public string FullPath(string filename)
         => System.IO.Path.IsPathRooted(filename) ? filename : System.IO.Path.Combine(PersistentDataPath, filename);
 
-    public static bool WriteToFile(string filename, string content)
+    public bool WriteToFile(string filename, string content)
     {
         string path = FullPath(filename);
         Log.Info("Writing to " + path + " -> " + content);
@@ -41,7 +43,7 @@ public static class FileManager
         }
     }
 
-    public static bool LoadFromFile(string filename, out string content)
+    public bool LoadFromFile(string filename, out string content)
     {
         string path = FullPath(filename);
         content = "";
@@ -58,16 +60,16 @@ public static class FileManager
         }
     }
 
-    public static void DeleteFile(string filename)
+    public void DeleteFile(string filename)
     {
         string path = FullPath(filename);
         if (File.Exists(path)) File.Delete(path);
     }
 
-    public static bool FileExists(string filename) => File.Exists(FullPath(filename));
+    public bool FileExists(string filename) => File.Exists(FullPath(filename));
 
     /// <summary>The text of every file of the folder, in listing order; an unreadable file gives an empty entry.</summary>
-    public static string[] ReadDirectory(string directory)
+    public string[] ReadDirectory(string directory)
     {
         string dir = FullPath(directory);
         if (!Directory.Exists(dir)) return Array.Empty<string>();
@@ -89,7 +91,7 @@ public static class FileManager
     public static string CreatePathWithNum(string path, int num) => num <= 0 ? path : path.Replace(".txt", " (" + num + ").txt");
 
     /// <summary>The name itself when free, else the first free numbered name up to 100 (the one for 100 when all are taken).</summary>
-    public static string FindUniquePath(string filename)
+    public string FindUniquePath(string filename)
     {
         if (!FileExists(filename)) return filename;
         for (int n = 1; n <= 100; n++)

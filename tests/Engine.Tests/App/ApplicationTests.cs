@@ -62,12 +62,28 @@ public class ApplicationTests
     }
 
     [Theory]
-    [InlineData("/data/xdg", "/home/ann", "/data/xdg/Vornak")]
-    [InlineData(null, "/home/ann", "/home/ann/.local/share/Vornak")]
-    [InlineData("", "/home/ann", "/home/ann/.local/share/Vornak")]
-    [InlineData("relative/dir", "/home/ann", "/home/ann/.local/share/Vornak")]
-    public void Data_path_follows_xdg(string? xdg, string home, string expected)
-        => Assert.Equal(expected, Application.ResolveDataPath(xdg, home));
+    [InlineData("/data/xdg", "/home/ann", "/data/xdg/quarry")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/quarry")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/quarry")]
+    [InlineData("relative/dir", "/home/ann", "/home/ann/.local/share/quarry")]
+    public void Data_path_follows_xdg_and_the_product_name(string? xdg, string home, string expected)
+        => Assert.Equal(expected, DataFolder.Resolve("Quarry", k => k switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null }));
+
+    [Fact]
+    public void A_given_data_folder_wins_over_xdg_and_is_made_on_first_use()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "vornak-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var app = new Application(new InMemoryClipboard(), null, k => k == "XDG_DATA_HOME" ? "/nonexistent/xdg" : null)
+            {
+                PersistentDataPath = Path.Combine(root, "given"),
+            };
+            Assert.Equal(Path.Combine(root, "given"), app.PersistentDataPath);
+            Assert.True(Directory.Exists(Path.Combine(root, "given")));
+        }
+        finally { if (Directory.Exists(root)) Directory.Delete(root, true); }
+    }
 
     [Fact]
     public void Data_path_is_created_and_clipboard_and_quit_work_headless()

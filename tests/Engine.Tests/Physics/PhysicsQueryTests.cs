@@ -3,6 +3,16 @@ namespace Vornak.Engine.Tests.Physics;
 /// <summary>Ray, sphere-cast and overlap queries against unit tiles at the distances the block uses.</summary>
 public class PhysicsQueryTests
 {
+    // the names a game would give its layers
+    private const int MOVER = 8, HIDDEN = 10;
+
+    static PhysicsQueryTests()
+    {
+        LayerMask.SetLayerName(Layers.DEFAULT, "Ground");
+        LayerMask.SetLayerName(MOVER, "Mover");
+        LayerMask.SetLayerName(HIDDEN, "Hidden");
+    }
+
     private const float EPS = 1e-5f;
 
     private static PhysicsWorld NewWorld(out World world)
@@ -176,11 +186,11 @@ public class PhysicsQueryTests
     public void LayerMasksSelectColliders()
     {
         var physics = NewWorld(out _);
-        var player = Tile(new Vector3(0, 0, 2), Layers.PLAYER, name: "player");
+        var player = Tile(new Vector3(0, 0, 2), MOVER, name: "player");
         var ground = Tile(new Vector3(0, 0, 4), Layers.DEFAULT, name: "ground");
         Tile(new Vector3(0, 0, 1), Layers.IGNORE_RAYCAST, name: "ignored");
-        int groundMask = LayerMask.GetMask("Default");
-        int both = LayerMask.GetMask("Default", "Player");
+        int groundMask = LayerMask.GetMask("Ground");
+        int both = LayerMask.GetMask("Ground", "Mover");
         Assert.True(physics.Raycast(Vector3.Zero, Vector3.Forward, out var h, 10f, groundMask));
         Assert.Same(ground, h.Collider);
         Assert.True(physics.Raycast(Vector3.Zero, Vector3.Forward, out h, 10f, both));
@@ -192,7 +202,7 @@ public class PhysicsQueryTests
         Assert.Equal("ignored", h.Collider!.Name);
         Assert.False(physics.Raycast(Vector3.Zero, Vector3.Forward, 10f, 0));
         // a layer changed at run time counts at once
-        ground.GameObject.Layer = Layers.GHOST;
+        ground.GameObject.Layer = HIDDEN;
         Assert.False(physics.Raycast(Vector3.Zero, Vector3.Forward, 10f, groundMask));
     }
 
@@ -318,7 +328,7 @@ public class PhysicsQueryTests
     {
         var physics = NewWorld(out _);
         Tile(new Vector3(0, 0, 2));
-        Assert.True(Vornak.Engine.Physics.Raycast(Vector3.Zero, Vector3.Forward, out var h, 5f, LayerMask.GetMask("Default")));
+        Assert.True(Vornak.Engine.Physics.Raycast(Vector3.Zero, Vector3.Forward, out var h, 5f, LayerMask.GetMask("Ground")));
         Assert.Equal(1.5f, h.Distance, 5);
         new World(); // a fresh world is now current and empty
         Assert.False(Vornak.Engine.Physics.Raycast(Vector3.Zero, Vector3.Forward, 5f));
@@ -326,15 +336,13 @@ public class PhysicsQueryTests
     }
 
     [Theory]
-    [InlineData("Default", 0)]
+    [InlineData("Ground", 0)]
     [InlineData("TransparentFX", 1)]
     [InlineData("Ignore Raycast", 2)]
     [InlineData("Water", 4)]
     [InlineData("UI", 5)]
-    [InlineData("Player", 8)]
-    [InlineData("EditorRaycast", 9)]
-    [InlineData("Ghost", 10)]
-    [InlineData("FrontOfUI", 11)]
+    [InlineData("Mover", 8)]
+    [InlineData("Hidden", 10)]
     [InlineData("NoSuchLayer", -1)]
     [InlineData("", -1)]
     public void LayerNames(string name, int layer)
@@ -354,8 +362,14 @@ public class PhysicsQueryTests
         Assert.Equal("", LayerMask.LayerToName(3));
         Assert.Equal("", LayerMask.LayerToName(32));
         Assert.Equal("", LayerMask.LayerToName(-1));
-        Assert.Equal((1 << 0) | (1 << 8), LayerMask.GetMask("Default", "Player", "Nope"));
-        Assert.Throws<InvalidOperationException>(() => LayerMask.SetLayerName(8, "Other"));
+        Assert.Equal((1 << 0) | (1 << 8), LayerMask.GetMask("Ground", "Mover", "Nope"));
+        Assert.Equal("", LayerMask.LayerToName(9));
+        // naming again with the same name is harmless; a layer keeps its name and a name its layer
+        LayerMask.SetLayerName(MOVER, "Mover");
+        Assert.Throws<InvalidOperationException>(() => LayerMask.SetLayerName(MOVER, "Other"));
+        Assert.Throws<InvalidOperationException>(() => LayerMask.SetLayerName(Layers.UI, "Menus"));
+        Assert.Throws<InvalidOperationException>(() => LayerMask.SetLayerName(31, "Mover"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LayerMask.SetLayerName(32, "Far"));
     }
 
     [Fact]

@@ -3,6 +3,9 @@ namespace Vornak.Engine.Tests.Physics;
 /// <summary>Rigid bodies, triggers, contacts, layer rules and determinism of the stepped simulation.</summary>
 public class PhysicsSimulationTests
 {
+    // any free layer: the moving bodies keep apart from the ground's layer 0
+    private const int MOVER = 8;
+
     private sealed class Recorder : Component, ITriggerListener, ICollisionListener
     {
         public readonly List<string> Log = new();
@@ -51,7 +54,7 @@ public class PhysicsSimulationTests
         var zone = Box("zone", new Vector3(3, 1, 0), Vector3.One);
         zone.IsTrigger = true;
         var zoneLog = zone.GameObject.AddComponent<Recorder>();
-        var block = Box("block", new Vector3(0, 1, 0), Vector3.One, Layers.PLAYER);
+        var block = Box("block", new Vector3(0, 1, 0), Vector3.One, MOVER);
         Body(block, kinematic: true);
         var blockLog = block.GameObject.AddComponent<Recorder>();
 
@@ -101,13 +104,13 @@ public class PhysicsSimulationTests
         host.RunFrames(2);
         Assert.Empty(log.Log);
 
-        var mover = Box("mover", new Vector3(0, 0.2f, 0), Vector3.One, Layers.PLAYER);
+        var mover = Box("mover", new Vector3(0, 0.2f, 0), Vector3.One, MOVER);
         Body(mover, kinematic: true);
-        physics.IgnoreLayerCollision(Layers.DEFAULT, Layers.PLAYER);
-        Assert.True(physics.GetIgnoreLayerCollision(Layers.PLAYER, Layers.DEFAULT));
+        physics.IgnoreLayerCollision(Layers.DEFAULT, MOVER);
+        Assert.True(physics.GetIgnoreLayerCollision(MOVER, Layers.DEFAULT));
         host.RunFrames(2);
         Assert.Empty(log.Log);
-        physics.IgnoreLayerCollision(Layers.DEFAULT, Layers.PLAYER, false);
+        physics.IgnoreLayerCollision(Layers.DEFAULT, MOVER, false);
         host.RunFrame();
         Assert.Equal(new[] { "enter mover" }, log.Log);
     }
@@ -150,9 +153,9 @@ public class PhysicsSimulationTests
     {
         var (host, physics) = NewWorld();
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-        var crate = Box("crate", new Vector3(0, 1, 0), Vector3.One, Layers.PLAYER);
+        var crate = Box("crate", new Vector3(0, 1, 0), Vector3.One, MOVER);
         Body(crate);
-        physics.IgnoreLayerCollision(Layers.DEFAULT, Layers.PLAYER);
+        physics.IgnoreLayerCollision(Layers.DEFAULT, MOVER);
         host.RunFor(1);
         Assert.True(crate.Transform.Position.y < -2f);
     }
@@ -162,7 +165,7 @@ public class PhysicsSimulationTests
     {
         var (host, _) = NewWorld();
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-        var block = Box("block", new Vector3(0, 5, 0), new Vector3(1, 2, 1), Layers.PLAYER);
+        var block = Box("block", new Vector3(0, 5, 0), new Vector3(1, 2, 1), MOVER);
         var rb = Body(block, kinematic: true);
         host.RunFrames(20);
         Assert.Equal(new Vector3(0, 5, 0), block.Transform.Position); // held in the air

@@ -254,15 +254,4 @@ public class PreferencesTests
         Assert.True(prefs.Save());
         Assert.Equal("x", new Preferences(Path.Combine(folder.Path, "a", "b")).GetString("s"));
     }
-
-    [Theory]
-    [InlineData("/data/xdg", "/home/u", "/data/xdg/Vornak")]
-    [InlineData("", "/home/u", "/home/u/.local/share/Vornak")]
-    [InlineData(null, "/home/u", "/home/u/.local/share/Vornak")]
-    [InlineData("relative/dir", "/home/u", "/home/u/.local/share/Vornak")]
-    public void DefaultFolder_FollowsXdgDataHome(string? xdg, string home, string expected)
-    {
-        string folder = Preferences.DefaultFolder(name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null });
-        Assert.Equal(expected, folder);
-    }
 }

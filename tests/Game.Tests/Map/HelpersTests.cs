@@ -159,15 +159,15 @@ public class HelpersTests : IDisposable
     [Fact]
     public void FindUniquePath_numbers_past_taken_names()
     {
-        FileManager.PersistentDataPath = folder;
-        Assert.True(FileManager.WriteToFile("a.txt", "1"));
-        Assert.Equal(Path.Combine(folder, "a (1).txt"), FileManager.FullPath(FileManager.FindUniquePath(Path.Combine(folder, "a.txt"))));
-        Assert.True(FileManager.WriteToFile(Path.Combine(folder, "a (1).txt"), "2"));
-        Assert.Equal(Path.Combine(folder, "a (2).txt"), FileManager.FindUniquePath(Path.Combine(folder, "a.txt")));
-        Assert.Equal("b.txt", FileManager.FindUniquePath(Path.Combine(folder, "b.txt"))[^5..]);
-        Assert.True(FileManager.LoadFromFile(Path.Combine(folder, "a (1).txt"), out string content));
+        var files = new FileManager(folder);
+        Assert.True(files.WriteToFile("a.txt", "1"));
+        Assert.Equal(Path.Combine(folder, "a (1).txt"), files.FullPath(files.FindUniquePath(Path.Combine(folder, "a.txt"))));
+        Assert.True(files.WriteToFile(Path.Combine(folder, "a (1).txt"), "2"));
+        Assert.Equal(Path.Combine(folder, "a (2).txt"), files.FindUniquePath(Path.Combine(folder, "a.txt")));
+        Assert.Equal("b.txt", files.FindUniquePath(Path.Combine(folder, "b.txt"))[^5..]);
+        Assert.True(files.LoadFromFile(Path.Combine(folder, "a (1).txt"), out string content));
         Assert.Equal("2", content);
-        Assert.False(FileManager.LoadFromFile(Path.Combine(folder, "none.txt"), out content));
+        Assert.False(files.LoadFromFile(Path.Combine(folder, "none.txt"), out content));
         Assert.Equal("", content);
     }
 

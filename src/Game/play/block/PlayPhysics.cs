@@ -8,6 +8,9 @@ namespace Vornak.Play;
 /// </summary>
 internal static class PlayPhysics
 {
+    // the names the casts ask for exist before the first cast
+    static PlayPhysics() => GameLayers.Register();
+
     public static int MaskOf(string layer) => LayerMask.GetMask(layer);
 
     public static int LayerIndex(string layer) => LayerMask.NameToLayer(layer);

@@ -56,7 +56,7 @@ public static class PlayerTemplates
     private static GameObject Build(World world, string name, PlayerAssets a, bool isHalf, float moveDuration)
     {
         var go = GameObject.CreateTemplate(name, world);
-        go.Layer = Layers.PLAYER;
+        go.Layer = GameLayers.PLAYER;
 
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vector3(1f, isHalf ? 1f : 2f, 1f);
