@@ -7,9 +7,8 @@ namespace Vornak.Engine;
 public sealed partial class World
 {
     /// <summary>
-    /// Copies a hierarchy: objects, transforms and components field for field. References to objects
-    /// and components inside the copied hierarchy point to their copies; other references are shared.
-    /// The copy gets its pose and parent before any Awake or OnEnable runs.
+    /// Copies a hierarchy: objects, transforms and components field for field, by the rules of
+    /// <see cref="FieldRemapper"/>. The copy gets its pose and parent before any Awake or OnEnable runs.
     /// </summary>
     internal GameObject Clone(GameObject template, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays)
     {
@@ -118,64 +117,4 @@ public sealed class CloneMap
         int index = original.GameObject.components.IndexOf(original);
         return target.GameObject.components[index];
     }
-}
-
-/// <summary>Points a copied component's references into the copied hierarchy.</summary>
-internal static class FieldRemapper
-{
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsByType = new();
-
-    public static void Remap(Component c, CloneMap map)
-    {
-        foreach (var f in Fields(c.GetType()))
-        {
-            object? value = f.GetValue(c);
-            if (value is null) continue;
-            object? mapped = MapValue(value, f.FieldType, map);
-            if (!ReferenceEquals(mapped, value)) f.SetValue(c, mapped);
-        }
-    }
-
-    private static object? MapValue(object value, Type declared, CloneMap map)
-    {
-        switch (value)
-        {
-            case EngineObject eo:
-                return map.TryGetCopy(eo, out var copy) ? copy : eo;
-            case Array array:
-                {
-                    var copyArray = (Array)array.Clone();
-                    Type? et = array.GetType().GetElementType();
-                    if (et is not null && NeedsElementMap(et))
-                        for (int i = 0; i < copyArray.Length; i++)
-                            if (copyArray.GetValue(i) is EngineObject e && map.TryGetCopy(e, out var ec)) copyArray.SetValue(ec, i);
-                    return copyArray;
-                }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                {
-                    // lists are per instance, as a copied field list would be
-                    var copyList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                    foreach (var item in list)
-                        copyList.Add(item is EngineObject e && map.TryGetCopy(e, out var ec) ? ec : item);
-                    return copyList;
-                }
-            default:
-                return value;
-        }
-    }
-
-    private static bool NeedsElementMap(Type t) => !t.IsValueType && t != typeof(string);
-
-    private static FieldInfo[] Fields(Type type) => fieldsByType.GetOrAdd(type, t =>
-    {
-        var list = new List<FieldInfo>();
-        for (Type? x = t; x is not null && x != typeof(Component); x = x.BaseType)
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                Type ft = f.FieldType;
-                if (ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft)) continue;
-                list.Add(f);
-            }
-        return list.ToArray();
-    });
 }

@@ -76,12 +76,22 @@ public struct UIPointerState
     public bool present;
 }
 
-/// <summary>A listener list like a button's click event.</summary>
-public class UIEvent
+/// <summary>A listener list like a button's click event; a copy of the widget gets an empty one of its own.</summary>
+public class UIEvent : IOwnedPerCopy
 {
-    private readonly List<Action> listeners = new();
+    private List<Action> listeners = new();
     private Action[] snapshot = Array.Empty<Action>();
     private bool dirty;
+
+    // a copied widget starts without listeners: they were subscribed to the original
+    object IOwnedPerCopy.NewForCopy()
+    {
+        var copy = (UIEvent)MemberwiseClone();
+        copy.listeners = new();
+        copy.snapshot = Array.Empty<Action>();
+        copy.dirty = false;
+        return copy;
+    }
 
     public int ListenerCount => listeners.Count;
 
@@ -100,11 +110,21 @@ public class UIEvent
     }
 }
 
-public class UIEvent<T>
+public class UIEvent<T> : IOwnedPerCopy
 {
-    private readonly List<Action<T>> listeners = new();
+    private List<Action<T>> listeners = new();
     private Action<T>[] snapshot = Array.Empty<Action<T>>();
     private bool dirty;
+
+    // a copied widget starts without listeners: they were subscribed to the original
+    object IOwnedPerCopy.NewForCopy()
+    {
+        var copy = (UIEvent<T>)MemberwiseClone();
+        copy.listeners = new();
+        copy.snapshot = Array.Empty<Action<T>>();
+        copy.dirty = false;
+        return copy;
+    }
 
     public int ListenerCount => listeners.Count;
 

@@ -95,12 +95,6 @@ public sealed partial class Player : Component
         camRotationHandler = r => moveOffset = r;
     }
 
-    protected override void OnCloned(CloneMap map)
-    {
-        // a queue is not copied per instance by the engine
-        moves = new Queue<Vector3>(moves);
-    }
-
     protected override void OnEnable()
     {
         if (controls is not null)

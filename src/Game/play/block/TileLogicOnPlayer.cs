@@ -66,14 +66,6 @@ public sealed class TileLogicOnPlayer : Component
         SetUp();
     }
 
-    protected override void OnCloned(CloneMap map)
-    {
-        // per-instance scratch, not the template's
-        pivotsOne = new Vector3[1];
-        pivotsThree = new Vector3[3];
-        pushedDir = new bool[6];
-    }
-
     private void SetUp()
     {
         if (awake) return;

@@ -27,17 +27,8 @@ public sealed class BreakableGround : InteractiveTile
     /// <summary>Set once start-up is complete; breaking looks wait for it.</summary>
     public bool initDone;
 
+    // set while subscribed; a copy starts without it
     private Action? cleanHandler;
-
-    // handlers belong to this instance: a copy must not reuse the original's
-    protected override void Awake() => cleanHandler = Clean;
-
-    protected override void OnCloned(CloneMap map)
-    {
-        cleanHandler = null;
-        subscribed = false;
-    }
-    private bool subscribed;
 
     protected override void Start()
     {
@@ -47,10 +38,10 @@ public sealed class BreakableGround : InteractiveTile
             if (v.variantChannel == 0) mode ??= v;
             else if (v.variantChannel == 1) duration ??= v;
         }
-        if (onCleanMap is not null && !subscribed)
+        if (onCleanMap is not null && cleanHandler is null)
         {
-            onCleanMap.AddListener(cleanHandler!);
-            subscribed = true;
+            cleanHandler = Clean;
+            onCleanMap.AddListener(cleanHandler);
         }
         Clean();
         initDone = true;
@@ -58,8 +49,8 @@ public sealed class BreakableGround : InteractiveTile
 
     protected override void OnDestroy()
     {
-        if (subscribed && cleanHandler is not null) onCleanMap?.RemoveListener(cleanHandler);
-        subscribed = false;
+        if (cleanHandler is not null) onCleanMap?.RemoveListener(cleanHandler);
+        cleanHandler = null;
     }
 
     /// <summary>True in leave mode (mode value 1).</summary>

@@ -15,13 +15,8 @@ public sealed class ButtonTrigger : InteractiveTile
 
     private Action? cleanHandler;
 
-    // handlers belong to this instance: a copy must not reuse the original's
     protected override void Awake() => cleanHandler = OnCleanMap;
 
-    protected override void OnCloned(CloneMap map)
-    {
-        cleanHandler = null;
-    }
     private readonly WaitForSeconds pressDelay = new(PRESS_DELAY);
 
     protected override void Start()

@@ -11,15 +11,9 @@ public abstract class CleanedTile : InteractiveTile
     /// <summary>The map-clean event.</summary>
     public GameEvent? onClean;
 
+    // set while subscribed; a copy starts without it
     private Action? cleanHandler;
     private GameEvent? subscribedTo;
-
-    // handlers belong to this instance: a copy must not reuse the original's
-    protected override void OnCloned(CloneMap map)
-    {
-        cleanHandler = null;
-        subscribedTo = null;
-    }
 
     protected override void OnEnable() => Subscribe();
 
@@ -28,15 +22,16 @@ public abstract class CleanedTile : InteractiveTile
 
     private void Subscribe()
     {
-        if (subscribedTo is not null || onClean is null) return;
-        cleanHandler ??= Clean;
+        if (cleanHandler is not null || onClean is null) return;
+        cleanHandler = Clean;
         onClean.AddListener(cleanHandler);
         subscribedTo = onClean;
     }
 
     protected override void OnDisable()
     {
-        if (subscribedTo is not null && cleanHandler is not null) subscribedTo.RemoveListener(cleanHandler);
+        if (cleanHandler is not null) subscribedTo?.RemoveListener(cleanHandler);
+        cleanHandler = null;
         subscribedTo = null;
         Clean();
     }

@@ -15,15 +15,8 @@ public sealed class ControlledByButton : Component
 
     private Action<bool>? refreshHandler;
 
-    // handlers belong to this instance: a copy must not reuse the original's
     protected override void Awake() => refreshHandler = Refresh;
 
-    protected override void OnCloned(CloneMap map)
-    {
-        refreshHandler = null;
-        selectedChannel = null;
-        started = false;
-    }
     private bool started;
 
     protected override void Start()

@@ -12,13 +12,7 @@ public sealed class ResetBoolVariablesOnEvent : Component
 
     private Action? cleanHandler;
 
-    // handlers belong to this instance: a copy must not reuse the original's
     protected override void Awake() => cleanHandler = Clean;
-
-    protected override void OnCloned(CloneMap map)
-    {
-        cleanHandler = null;
-    }
 
     protected override void Start()
     {
