@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Vornak.Engine;
 
@@ -160,11 +161,11 @@ public sealed class Application : WorldSystem
             Log.Warning("Refused to open address: " + reason);
             return false;
         }
-        return UrlOpener.Open(url!);
+        return UrlOpener.Open(url);
     }
 
     /// <summary>The address filter of <see cref="OpenURL"/>.</summary>
-    public static bool IsAllowedUrl(string? url, out string reason)
+    public static bool IsAllowedUrl([NotNullWhen(true)] string? url, out string reason)
     {
         if (string.IsNullOrWhiteSpace(url)) { reason = "empty address"; return false; }
         foreach (char c in url)

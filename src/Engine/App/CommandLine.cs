@@ -8,7 +8,7 @@ namespace Vornak.Engine;
 /// </summary>
 public sealed class CommandLine
 {
-    private sealed record Option(string Name, string? ValueName, string Help, Action<string?> Handler);
+    private sealed record Option(string Name, string? ValueName, string Help, Action<string> Handler);
 
     private readonly Dictionary<string, Option> options = new(StringComparer.Ordinal);
     private readonly List<Option> order = new();
@@ -23,7 +23,7 @@ public sealed class CommandLine
     /// <summary>An option with one value.</summary>
     public CommandLine Value(string name, string valueName, string help, Action<string> handler)
     {
-        Add(new Option(name, valueName, help, v => handler(v!)));
+        Add(new Option(name, valueName, help, handler));
         return this;
     }
 
@@ -45,7 +45,7 @@ public sealed class CommandLine
             int eq = a.IndexOf('=');
             if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
             if (!options.TryGetValue(a, out var o)) { error = $"Unknown option {args[i]}"; return false; }
-            string? value = null;
+            string value = "";
             if (o.ValueName is not null)
             {
                 if (inline is not null) value = inline;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Vornak.Engine.Input;
 
 internal enum CompositePart : byte { NONE, UP, DOWN, LEFT, RIGHT, POSITIVE, NEGATIVE }
@@ -48,6 +50,7 @@ public sealed class InputBinding
 
     internal string? CompositeType { get; }
 
+    [MemberNotNullWhen(true, nameof(CompositeType))]
     public bool IsComposite => CompositeType is not null;
     public bool IsPartOfComposite { get; }
 
@@ -82,5 +85,5 @@ public sealed class InputBinding
     /// <summary>The control's name as shown to the player ("A", "Up Arrow", "Left Button").</summary>
     public string ToDisplayString() => IsComposite ? "" : InputControlPath.ToHumanReadableString(EffectivePath);
 
-    public override string ToString() => IsComposite ? CompositeType! : (IsPartOfComposite ? Name + ":" : "") + EffectivePath;
+    public override string ToString() => IsComposite ? CompositeType : (IsPartOfComposite ? Name + ":" : "") + EffectivePath;
 }

@@ -210,7 +210,7 @@ public sealed class PhysicsWorld : WorldSystem
         {
             rb.body.BeginCollide -= onBeginCollide;
             rb.body.EndCollide -= onEndCollide;
-            jitter!.Remove(rb.body);
+            jitter?.Remove(rb.body);
             rb.body = null;
         }
         rb.pending.Clear();
@@ -288,10 +288,9 @@ public sealed class PhysicsWorld : WorldSystem
 
     private void EnsureStaticBody(Collider c)
     {
-        bool wanted = jitter is not null && c.physics == this && c.attached is null && !c.IsTrigger;
-        if (!wanted) { RemoveStaticBody(c); return; }
+        if (jitter is null || c.physics != this || c.attached is not null || c.IsTrigger) { RemoveStaticBody(c); return; }
         if (c.staticBody is not null) return;
-        var body = jitter!.CreateRigidBody();
+        var body = jitter.CreateRigidBody();
         try
         {
             body.Tag = c;
@@ -377,7 +376,7 @@ public sealed class PhysicsWorld : WorldSystem
     private void PrepareBody(Rigidbody rb)
     {
         EnsureBody(rb);
-        var body = rb.body!;
+        if (rb.body is not { } body) return;
         var wanted = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != wanted)
         {
@@ -420,8 +419,7 @@ public sealed class PhysicsWorld : WorldSystem
 
     private static void WriteBack(Rigidbody rb)
     {
-        var body = rb.body!;
-        if (rb.IsKinematic) return;
+        if (rb.body is not { } body || rb.IsKinematic) return;
         if (!body.IsActive)
         {
             rb.velocity = rb.angularVelocity = Vector3.Zero;
@@ -763,7 +761,7 @@ public sealed class PhysicsWorld : WorldSystem
     private static readonly Comparison<RaycastHit> hitOrder = (x, y) =>
     {
         int c = x.Distance.CompareTo(y.Distance);
-        return c != 0 ? c : x.Collider!.id.CompareTo(y.Collider!.id);
+        return c != 0 ? c : (x.Collider?.id ?? 0).CompareTo(y.Collider?.id ?? 0);
     };
 
     private static readonly Comparison<Collider> idOrder = (x, y) => x.id.CompareTo(y.id);

@@ -26,13 +26,13 @@ public sealed class ObjectPool : WorldSystem
 {
     private sealed class Pool
     {
-        public GameObject template = null!;
+        public required GameObject template;
         public readonly List<GameObject> free = new();
     }
 
     private sealed class Record
     {
-        public Pool pool = null!;
+        public required Pool pool;
         public int generation;
         public bool spawned;
     }
@@ -68,7 +68,7 @@ public sealed class ObjectPool : WorldSystem
 
     /// <summary>Whether the object is a copy from this pool that is currently handed out.</summary>
     public bool IsSpawned(GameObject? instance) =>
-        instance is not null && !instance.IsDestroyed && records.TryGetValue(instance, out var r) && r.spawned;
+        instance.IsAlive() && records.TryGetValue(instance, out var r) && r.spawned;
 
     /// <summary>The template a pooled copy was made from, or null.</summary>
     public GameObject? TemplateOf(GameObject? instance) =>
@@ -87,14 +87,17 @@ public sealed class ObjectPool : WorldSystem
     public T Spawn<T>(T template, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
     {
         ArgumentNullException.ThrowIfNull(template);
-        return SpawnCore(template.GameObject, position, rotation, parent).GetComponent<T>()!;
+        return Counterpart(template, SpawnCore(template.GameObject, position, rotation, parent));
     }
 
     public T Spawn<T>(T template, Transform? parent = null) where T : Component
     {
         ArgumentNullException.ThrowIfNull(template);
-        return SpawnCore(template.GameObject, null, null, parent).GetComponent<T>()!;
+        return Counterpart(template, SpawnCore(template.GameObject, null, null, parent));
     }
+
+    private static T Counterpart<T>(T template, GameObject copy) where T : Component
+        => copy.GetComponent<T>() ?? throw new InvalidOperationException($"The copy of {template.Name} has no {typeof(T).Name}");
 
     private GameObject SpawnCore(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
@@ -160,7 +163,7 @@ public sealed class ObjectPool : WorldSystem
 
     private Transform Holder()
     {
-        if (holder is null || holder.IsDestroyed || holder.pendingDestroy)
+        if (!holder.IsAlive() || holder.pendingDestroy)
         {
             holder = new GameObject("ObjectPool", World);
             holder.SetActive(false);
@@ -200,7 +203,7 @@ public sealed class ObjectPool : WorldSystem
     /// </summary>
     public void Despawn(GameObject? instance)
     {
-        if (instance is null || instance.IsDestroyed) return;
+        if (!instance.IsAlive()) return;
         if (!records.TryGetValue(instance, out var rec))
         {
             if (instance.IsTemplate)
@@ -250,18 +253,18 @@ public sealed class ObjectPool : WorldSystem
     /// <summary>Takes a copy back after <paramref name="delay"/> scaled seconds, unless it came back and went out again meanwhile.</summary>
     public void Despawn(GameObject? instance, float delay)
     {
-        if (instance is null || instance.IsDestroyed) return;
+        if (!instance.IsAlive()) return;
         if (!(delay > 0f))
         {
             Despawn(instance);
             return;
         }
         bool pooled = records.TryGetValue(instance, out var rec);
-        if (pooled && !rec!.spawned) return;
+        if (rec is { spawned: false }) return;
         pending.Add(new PendingDespawn
         {
             instance = instance,
-            generation = pooled ? rec!.generation : 0,
+            generation = rec?.generation ?? 0,
             pooled = pooled,
             due = World.Time.NowAsDouble + (float.IsFinite(delay) ? delay : 0f),
         });

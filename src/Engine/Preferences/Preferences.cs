@@ -57,7 +57,7 @@ public sealed class Preferences
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (gate) return entries.TryGetValue(Check(key), out var e) && e.Kind == Kind.STRING ? e.Text! : defaultValue;
+        lock (gate) return entries.TryGetValue(Check(key), out var e) && e.Kind == Kind.STRING ? e.Text ?? defaultValue : defaultValue;
     }
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.INT, value, 0f, null));

@@ -53,7 +53,7 @@ public sealed class RenderSettings : WorldSystem
     {
         get
         {
-            if (Sun is not null && Sun && Sun.IsActiveAndEnabled && Sun.Type == LightType.DIRECTIONAL) return Sun;
+            if (Sun.IsAlive() && Sun.IsActiveAndEnabled && Sun.Type == LightType.DIRECTIONAL) return Sun;
             Light? best = null;
             var lights = RenderWorld.Of(World).lights;
             for (int i = 0; i < lights.Count; i++)

@@ -118,7 +118,7 @@ public static class Png
                     case 6: rgba[o] = cur[s]; rgba[o + 1] = cur[s + 1]; rgba[o + 2] = cur[s + 2]; rgba[o + 3] = cur[s + 3]; break;
                     case 3:
                         int p = cur[s] * 3;
-                        if (p + 2 >= palette!.Length) { error = "palette index out of range"; return false; }
+                        if (palette is null || p + 2 >= palette.Length) { error = "palette index out of range"; return false; }
                         rgba[o] = palette[p]; rgba[o + 1] = palette[p + 1]; rgba[o + 2] = palette[p + 2];
                         rgba[o + 3] = paletteAlpha is not null && cur[s] < paletteAlpha.Length ? paletteAlpha[cur[s]] : (byte)255;
                         break;

@@ -165,7 +165,7 @@ public sealed class MeshRenderer : Renderer
     {
         get
         {
-            if (filter is null || filter.IsDestroyed || filter.GameObject != GameObject) filter = GetComponent<MeshFilter>();
+            if (!filter.IsAlive() || filter.GameObject != GameObject) filter = GetComponent<MeshFilter>();
             return filter?.SharedMesh;
         }
     }

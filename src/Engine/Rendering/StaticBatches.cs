@@ -159,7 +159,7 @@ public sealed class StaticBatches
 
     private static void Leave(MeshRenderer r)
     {
-        var chunk = r.chunk!;
+        if (r.chunk is not { } chunk) return;
         var list = chunk.members;
         int i = r.chunkIndex, last = list.Count - 1;
         if (i != last)
@@ -184,7 +184,7 @@ public sealed class StaticBatches
         groupVertices.Clear();
         foreach (var r in chunk.members)
         {
-            var mesh = r.CurrentMesh!;
+            if (r.CurrentMesh is not { } mesh) continue;
             int slots = Math.Min(r.MaterialCount, mesh.SubMeshCount);
             for (int s = 0; s < slots; s++)
             {
@@ -215,7 +215,7 @@ public sealed class StaticBatches
             int vertexCount = 0, indexCount = 0, end = member;
             for (; end < members.Count; end++)
             {
-                var mesh = members[end].CurrentMesh!;
+                if (members[end].CurrentMesh is not { } mesh) continue;
                 int tris = TrianglesWith(members[end], mesh, material);
                 if (tris == 0) continue;
                 if (vertexCount + mesh.VertexCount > MAX_PART_VERTICES) break;
@@ -233,8 +233,7 @@ public sealed class StaticBatches
             for (int k = member; k < end; k++)
             {
                 var r = members[k];
-                var mesh = r.CurrentMesh!;
-                if (TrianglesWith(r, mesh, material) == 0) continue;
+                if (r.CurrentMesh is not { } mesh || TrianglesWith(r, mesh, material) == 0) continue;
                 Append(r, mesh, material, pos, nor, uv, col, idx, ref vo, ref io);
             }
 

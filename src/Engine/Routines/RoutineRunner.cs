@@ -136,7 +136,7 @@ public sealed class RoutineRunner
                 case Routine.WaitKind.CONDITION:
                     if (phase == Phase.UPDATE && frame > r.yieldFrame)
                     {
-                        try { go = !r.condition!.KeepWaiting; }
+                        try { go = !(r.condition?.KeepWaiting ?? false); }
                         catch (Exception e) { Log.Error($"Routine wait condition failed: {e}", r.Owner); Finish(r, false); }
                     }
                     break;

@@ -47,6 +47,6 @@ internal sealed class ComponentTypeInfo
         if (m is null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
             throw new MissingMethodException($"{Type.Name} has no routine method named {name}");
         object?[] args = m.GetParameters().Length == 0 ? Array.Empty<object?>() : new[] { argument };
-        return (IEnumerator)m.Invoke(owner, args)!;
+        return m.Invoke(owner, args) as IEnumerator ?? throw new InvalidOperationException($"{Type.Name}.{name} returned no routine");
     }
 }

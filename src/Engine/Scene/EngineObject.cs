@@ -1,9 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Vornak.Engine;
 
 /// <summary>
 /// Base of scene objects and components. A destroyed object compares equal to null with
 /// <c>==</c> and converts to false, as the game logic expects; <c>is null</c>, <c>?.</c> and
-/// <c>??</c> bypass that, so use <c>==</c> or the bool conversion on engine objects.
+/// <c>??</c> bypass that. Test with <see cref="EngineObjectExtensions.IsAlive{T}"/> (which the
+/// nullable checker follows), <c>== null</c>, or reach through <see cref="EngineObjectExtensions.OrNull{T}"/>.
 /// </summary>
 public abstract class EngineObject
 {
@@ -40,7 +43,7 @@ public abstract class EngineObject
     /// <summary>Destroys a scene object or component at the end of the frame (or after a delay).</summary>
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
-        if (obj is null || obj.IsDestroyed) return;
+        if (!obj.IsAlive()) return;
         switch (obj)
         {
             case GameObject go: go.World.Destroy(go, delay); break;
@@ -51,7 +54,7 @@ public abstract class EngineObject
     /// <summary>Tears the object down now.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
-        if (obj is null || obj.IsDestroyed) return;
+        if (!obj.IsAlive()) return;
         switch (obj)
         {
             case GameObject go: go.World.DestroyNow(go); break;
@@ -81,4 +84,14 @@ public abstract class EngineObject
         GameObject clone = template.GameObject.World.Clone(template.GameObject, parent, position, rotation, false);
         return (T)CloneMap.FindCounterpart(template.GameObject, clone, template);
     }
+}
+
+/// <summary>The destroyed-counts-as-null test in forms the nullable checker follows.</summary>
+public static class EngineObjectExtensions
+{
+    /// <summary>True when <paramref name="obj"/> is set and not destroyed.</summary>
+    public static bool IsAlive<T>([NotNullWhen(true)] this T? obj) where T : EngineObject => obj is not null && !obj.IsDestroyed;
+
+    /// <summary>The object, or null once destroyed: <c>x.OrNull()?.Foo()</c> and <c>x.OrNull() ?? y</c> see destroyed objects as gone.</summary>
+    public static T? OrNull<T>(this T? obj) where T : EngineObject => obj is not null && !obj.IsDestroyed ? obj : null;
 }

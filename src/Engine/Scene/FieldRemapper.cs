@@ -176,7 +176,7 @@ internal static class FieldRemapper
     {
         foreach (var i in value.GetType().GetInterfaces())
             if (i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>))
-                return (bool)i.GetProperty(nameof(ICollection<int>.IsReadOnly))!.GetValue(value)!;
+                return i.GetProperty(nameof(ICollection<int>.IsReadOnly))?.GetValue(value) is true;
         // a plain ICollection (a concurrent queue, a bit array) has no read-only flag and can change
         return value is not ICollection;
     }

@@ -9,7 +9,7 @@ public sealed class TimerRunner
     {
         public Component? owner;
         public string? name;
-        public Action action = null!;
+        public required Action action;
         public double due;
         public float repeat;
         public bool unscaled;

@@ -55,7 +55,7 @@ internal sealed class UpdateList
     public void Compact()
     {
         if (!holes) return;
-        items.RemoveAll(static c => c is null || c.IsDestroyed);
+        items.RemoveAll(static c => !c.IsAlive());
         holes = false;
     }
 }

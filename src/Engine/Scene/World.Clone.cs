@@ -1,6 +1,4 @@
-using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Vornak.Engine;
 
@@ -102,16 +100,17 @@ public sealed class CloneMap
     internal List<(EngineObject, EngineObject)> Pairs => pairs;
 
     /// <summary>The copy of an object of the copied hierarchy, or the object itself when it lies outside.</summary>
-    public T Resolve<T>(T original) where T : EngineObject
-        => original is not null && map.TryGetValue(original, out var c) ? (T)c : original!;
+    [return: NotNullIfNotNull(nameof(original))]
+    public T? Resolve<T>(T? original) where T : EngineObject
+        => original is not null && map.TryGetValue(original, out var c) ? (T)c : original;
 
-    public bool TryGetCopy(EngineObject original, out EngineObject copy) => map.TryGetValue(original, out copy!);
+    public bool TryGetCopy(EngineObject original, [NotNullWhen(true)] out EngineObject? copy) => map.TryGetValue(original, out copy);
 
     internal static Component FindCounterpart(GameObject templateRoot, GameObject cloneRoot, Component original)
     {
         var path = new Stack<int>();
-        for (Transform t = original.Transform; t != templateRoot.Transform; t = t.parent!)
-            path.Push(t.parent!.children.IndexOf(t));
+        for (Transform t = original.Transform; t.parent is { } parent && t != templateRoot.Transform; t = parent)
+            path.Push(parent.children.IndexOf(t));
         Transform target = cloneRoot.Transform;
         while (path.Count > 0) target = target.children[path.Pop()];
         int index = original.GameObject.components.IndexOf(original);

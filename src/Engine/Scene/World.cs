@@ -329,7 +329,7 @@ public sealed partial class World
         go.pendingDestroy = true;
         // leave the parent now, so counts and sibling indexes taken this frame already see it
         Apply(go, false);
-        if (go.Transform.parent is not null) DetachForDestroy(go);
+        if (go.Transform.parent is { } parent) DetachForDestroy(go, parent);
         destroyQueue.Add(go);
     }
 
@@ -340,10 +340,10 @@ public sealed partial class World
         if (!destroyQueue.Contains(c)) destroyQueue.Add(c);
     }
 
-    private void DetachForDestroy(GameObject go)
+    private void DetachForDestroy(GameObject go, Transform parent)
     {
         var t = go.Transform;
-        t.parent!.children.Remove(t);
+        parent.children.Remove(t);
         t.parent = null;
         roots.Add(go);
     }

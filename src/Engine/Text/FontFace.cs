@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HarfBuzzSharp;
 
 namespace Vornak.Engine.Text;
@@ -82,12 +83,12 @@ public sealed class FontFace : IDisposable
     /// <exception cref="FontLoadException">The file is missing, unreadable, not a font, or has no such face.</exception>
     public static FontFace Load(string path, int faceIndex = 0)
     {
-        if (TryLoad(path, faceIndex, out var face, out string error)) return face!;
+        if (TryLoad(path, faceIndex, out var face, out string error)) return face;
         throw new FontLoadException(path ?? "", error);
     }
 
     /// <summary>Loads a face without throwing; on failure <paramref name="error"/> says why.</summary>
-    public static bool TryLoad(string path, int faceIndex, out FontFace? face, out string error)
+    public static bool TryLoad(string path, int faceIndex, [NotNullWhen(true)] out FontFace? face, out string error)
     {
         face = null;
         if (string.IsNullOrWhiteSpace(path)) { error = "No font file given."; return false; }

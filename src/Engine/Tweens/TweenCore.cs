@@ -28,7 +28,8 @@ internal abstract class TweenCore
 {
     private const double EndSlack = 1e-6;
 
-    internal TweenManager manager = null!;
+    // a tween is pooled by the manager that made it, for good
+    internal readonly TweenManager manager;
     // bumped on recycle; stale handles and waiters compare it
     internal int version = 1;
 
@@ -48,6 +49,8 @@ internal abstract class TweenCore
     internal int createdFrame;
     internal SequenceCore? parent;
     internal TweenWait? waiter;
+
+    protected TweenCore(TweenManager manager) => this.manager = manager;
 
     internal bool TargetGone => engineTarget is not null && engineTarget.IsDestroyed;
 
@@ -160,7 +163,7 @@ internal enum TweenKind
 internal enum TransformChannel { POSITION, ROTATION, SCALE }
 
 /// <summary>One value going from a start to an end. A single class for every kind keeps the pool simple.</summary>
-internal sealed class Tweener : TweenCore
+internal sealed class Tweener(TweenManager manager) : TweenCore(manager)
 {
     internal TweenKind kind;
     internal Transform? transform;
@@ -204,15 +207,15 @@ internal sealed class Tweener : TweenCore
     {
         switch (kind)
         {
-            case TweenKind.MOVE:
+            case TweenKind.MOVE when transform is { } t:
                 {
-                    Vector3 p = local ? transform!.LocalPosition : transform!.Position;
+                    Vector3 p = local ? t.LocalPosition : t.Position;
                     start = axis < 0 ? V4(p) : new Vector4(p[axis], 0, 0, 0);
                     break;
                 }
-            case TweenKind.ROTATE:
+            case TweenKind.ROTATE when transform is { } t:
                 {
-                    startQ = local ? transform!.LocalRotation : transform!.Rotation;
+                    startQ = local ? t.LocalRotation : t.Rotation;
                     Vector3 startEuler = startQ.EulerAngles;
                     start = V4(startEuler);
                     Vector3 endEuler = relative ? startEuler + V3(input) : V3(input);
@@ -222,36 +225,35 @@ internal sealed class Tweener : TweenCore
                     ShortestArc();
                     return;
                 }
-            case TweenKind.ROTATE_QUATERNION:
-                startQ = local ? transform!.LocalRotation : transform!.Rotation;
+            case TweenKind.ROTATE_QUATERNION when transform is { } t:
+                startQ = local ? t.LocalRotation : t.Rotation;
                 endQ = relative ? startQ * inputQ : inputQ;
                 ShortestArc();
                 return;
-            case TweenKind.SCALE: start = V4(transform!.LocalScale); break;
-            case TweenKind.PUNCH:
-            case TweenKind.SHAKE:
-                startQ = transform!.LocalRotation;
+            case TweenKind.SCALE when transform is { } t: start = V4(t.LocalScale); break;
+            case TweenKind.PUNCH or TweenKind.SHAKE when transform is { } t:
+                startQ = t.LocalRotation;
                 start = V4(channel switch
                 {
-                    TransformChannel.POSITION => transform.LocalPosition,
-                    TransformChannel.SCALE => transform.LocalScale,
+                    TransformChannel.POSITION => t.LocalPosition,
+                    TransformChannel.SCALE => t.LocalScale,
                     _ => Vector3.Zero,
                 });
                 if (kind == TweenKind.SHAKE) MakeShakePoints();
                 return;
-            case TweenKind.FLOAT: start = new Vector4(getFloat!(), 0, 0, 0); break;
-            case TweenKind.INT:
-                startInt = getInt!();
+            case TweenKind.FLOAT when getFloat is { } get: start = new Vector4(get(), 0, 0, 0); break;
+            case TweenKind.INT when getInt is { } get:
+                startInt = get();
                 if (relative) endInt = startInt + endInt;
                 return;
-            case TweenKind.VECTOR2: { Vector2 v = getVector2!(); start = new Vector4(v.x, v.y, 0, 0); break; }
-            case TweenKind.VECTOR3: start = V4(getVector3!()); break;
-            case TweenKind.COLOR: start = V4(getColor!()); break;
-            case TweenKind.FLOAT_PROPERTY: start = new Vector4(floatTarget!.GetFloat(propertyName!), 0, 0, 0); break;
-            case TweenKind.COLOR_PROPERTY: start = V4(colorPropertyTarget!.GetColor(propertyName!)); break;
-            case TweenKind.COLOR_TARGET: start = V4(colorTarget!.Color); break;
-            case TweenKind.FADE: start = new Vector4(colorTarget!.Color.a, 0, 0, 0); break;
-            case TweenKind.FILL: start = new Vector4(fillTarget!.FillAmount, 0, 0, 0); break;
+            case TweenKind.VECTOR2 when getVector2 is { } get: { Vector2 v = get(); start = new Vector4(v.x, v.y, 0, 0); break; }
+            case TweenKind.VECTOR3 when getVector3 is { } get: start = V4(get()); break;
+            case TweenKind.COLOR when getColor is { } get: start = V4(get()); break;
+            case TweenKind.FLOAT_PROPERTY when floatTarget is { } ft && propertyName is { } name: start = new Vector4(ft.GetFloat(name), 0, 0, 0); break;
+            case TweenKind.COLOR_PROPERTY when colorPropertyTarget is { } ct && propertyName is { } name: start = V4(ct.GetColor(name)); break;
+            case TweenKind.COLOR_TARGET when colorTarget is { } ct: start = V4(ct.Color); break;
+            case TweenKind.FADE when colorTarget is { } ct: start = new Vector4(ct.Color.a, 0, 0, 0); break;
+            case TweenKind.FILL when fillTarget is { } ft: start = new Vector4(ft.FillAmount, 0, 0, 0); break;
         }
         end = relative ? start + input : input;
         change = end - start;
@@ -275,9 +277,8 @@ internal sealed class Tweener : TweenCore
 
         switch (kind)
         {
-            case TweenKind.MOVE:
+            case TweenKind.MOVE when transform is { } t:
                 {
-                    var t = transform!;
                     if (axis < 0)
                     {
                         Vector3 v = atEnd ? V3(end) : atStart ? V3(start) : V3(start + change * k);
@@ -292,25 +293,22 @@ internal sealed class Tweener : TweenCore
                     }
                     break;
                 }
-            case TweenKind.ROTATE:
-            case TweenKind.ROTATE_QUATERNION:
+            case TweenKind.ROTATE or TweenKind.ROTATE_QUATERNION when transform is { } t:
                 {
                     Quaternion q;
                     if (atEnd) q = endQ;
                     else if (atStart) q = startQ;
                     else if (kind == TweenKind.ROTATE && rotateMode == RotateMode.FAST_BEYOND_360) q = Quaternion.Euler(V3(start + change * k));
                     else q = startQ * Quaternion.AngleAxis(rotDegrees * k, rotAxis);
-                    if (this.local) transform!.LocalRotation = q; else transform!.Rotation = q;
+                    if (this.local) t.LocalRotation = q; else t.Rotation = q;
                     break;
                 }
-            case TweenKind.SCALE:
-                transform!.LocalScale = atEnd ? V3(end) : atStart ? V3(start) : V3(start + change * k);
+            case TweenKind.SCALE when transform is { } t:
+                t.LocalScale = atEnd ? V3(end) : atStart ? V3(start) : V3(start + change * k);
                 break;
-            case TweenKind.PUNCH:
-            case TweenKind.SHAKE:
+            case TweenKind.PUNCH or TweenKind.SHAKE when transform is { } t:
                 {
                     Vector3 offset = e >= 1f || e <= 0f ? Vector3.Zero : kind == TweenKind.PUNCH ? strength * PunchWave(e) : ShakeAt(e);
-                    var t = transform!;
                     switch (channel)
                     {
                         case TransformChannel.POSITION: t.LocalPosition = V3(start) + offset; break;
@@ -319,23 +317,23 @@ internal sealed class Tweener : TweenCore
                     }
                     break;
                 }
-            case TweenKind.FLOAT: setFloat!(Scalar(atEnd, atStart, k)); break;
-            case TweenKind.INT:
-                setInt!(atEnd ? endInt : atStart ? startInt : Mathf.RoundToInt((float)(startInt + (double)(endInt - startInt) * k)));
+            case TweenKind.FLOAT when setFloat is { } set: set(Scalar(atEnd, atStart, k)); break;
+            case TweenKind.INT when setInt is { } set:
+                set(atEnd ? endInt : atStart ? startInt : Mathf.RoundToInt((float)(startInt + (double)(endInt - startInt) * k)));
                 break;
-            case TweenKind.VECTOR2:
+            case TweenKind.VECTOR2 when setVector2 is { } set:
                 {
                     Vector4 v = atEnd ? end : atStart ? start : start + change * k;
-                    setVector2!(new Vector2(v.x, v.y));
+                    set(new Vector2(v.x, v.y));
                     break;
                 }
-            case TweenKind.VECTOR3: setVector3!(atEnd ? V3(end) : atStart ? V3(start) : V3(start + change * k)); break;
-            case TweenKind.COLOR: setColor!(ColorOf(atEnd, atStart, k)); break;
-            case TweenKind.FLOAT_PROPERTY: floatTarget!.SetFloat(propertyName!, Scalar(atEnd, atStart, k)); break;
-            case TweenKind.COLOR_PROPERTY: colorPropertyTarget!.SetColor(propertyName!, ColorOf(atEnd, atStart, k)); break;
-            case TweenKind.COLOR_TARGET: colorTarget!.Color = ColorOf(atEnd, atStart, k); break;
-            case TweenKind.FADE: colorTarget!.Color = colorTarget.Color.WithAlpha(Scalar(atEnd, atStart, k)); break;
-            case TweenKind.FILL: fillTarget!.FillAmount = Scalar(atEnd, atStart, k); break;
+            case TweenKind.VECTOR3 when setVector3 is { } set: set(atEnd ? V3(end) : atStart ? V3(start) : V3(start + change * k)); break;
+            case TweenKind.COLOR when setColor is { } set: set(ColorOf(atEnd, atStart, k)); break;
+            case TweenKind.FLOAT_PROPERTY when floatTarget is { } ft && propertyName is { } name: ft.SetFloat(name, Scalar(atEnd, atStart, k)); break;
+            case TweenKind.COLOR_PROPERTY when colorPropertyTarget is { } ct && propertyName is { } name: ct.SetColor(name, ColorOf(atEnd, atStart, k)); break;
+            case TweenKind.COLOR_TARGET when colorTarget is { } ct: ct.Color = ColorOf(atEnd, atStart, k); break;
+            case TweenKind.FADE when colorTarget is { } ct: ct.Color = ct.Color.WithAlpha(Scalar(atEnd, atStart, k)); break;
+            case TweenKind.FILL when fillTarget is { } ft: ft.FillAmount = Scalar(atEnd, atStart, k); break;
         }
     }
 
@@ -391,9 +389,8 @@ internal sealed class Tweener : TweenCore
     {
         float s = e * segments;
         int i = (int)MathF.Floor(s);
-        if (i >= segments) return Vector3.Zero;
-        if (i < 0) return Vector3.Zero;
-        return Vector3.LerpUnclamped(points![i], points[i + 1], s - i);
+        if (points is null || i >= segments || i < 0) return Vector3.Zero;
+        return Vector3.LerpUnclamped(points[i], points[i + 1], s - i);
     }
 
     internal static Vector4 V4(Vector3 v) => new(v.x, v.y, v.z, 0f);
@@ -427,7 +424,7 @@ internal sealed class Tweener : TweenCore
 }
 
 /// <summary>A timeline of tweens and callbacks, driven as one tween.</summary>
-internal sealed class SequenceCore : TweenCore
+internal sealed class SequenceCore(TweenManager manager) : TweenCore(manager)
 {
     internal struct Item
     {
@@ -488,7 +485,7 @@ internal sealed class SequenceCore : TweenCore
                 if (!active) return;
                 continue;
             }
-            var child = it.tween!;
+            if (it.tween is not { } child) continue;
             bool finished = child.Render(Math.Min(local, it.span)) || local >= it.span;
             if (finished)
             {

@@ -43,14 +43,14 @@ public sealed class TweenManager : WorldSystem
 
     internal Tweener NewTweener()
     {
-        var t = freeTweeners.Count > 0 ? freeTweeners.Pop() : new Tweener();
+        var t = freeTweeners.Count > 0 ? freeTweeners.Pop() : new Tweener(this);
         Activate(t);
         return t;
     }
 
     internal SequenceCore NewSequence()
     {
-        var s = freeSequences.Count > 0 ? freeSequences.Pop() : new SequenceCore();
+        var s = freeSequences.Count > 0 ? freeSequences.Pop() : new SequenceCore(this);
         Activate(s);
         s.ease = Ease.LINEAR;
         return s;
@@ -60,7 +60,6 @@ public sealed class TweenManager : WorldSystem
     {
         StartClock();
         t.pooled = false;
-        t.manager = this;
         t.active = true;
         t.playing = true;
         t.ease = DefaultEase;

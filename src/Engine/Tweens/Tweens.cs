@@ -125,25 +125,23 @@ public static class Tweens
 
     #region Builders for the extension methods
 
-    internal static Tween OnTransform(Transform transform, TweenKind kind, float duration)
+    internal static Tweener OnTransform(Transform transform, TweenKind kind, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
         var t = New(kind, duration, transform.GameObject.World.GetOrAddSystem<TweenManager>());
         t.transform = transform;
         t.target = transform;
         t.engineTarget = transform;
-        return new Tween(t);
+        return t;
     }
 
-    internal static Tweener? Core(Tween tween) => tween.core as Tweener;
-
-    internal static Tween OnTarget(ITweenTarget target, TweenKind kind, float duration)
+    internal static Tweener OnTarget(ITweenTarget target, TweenKind kind, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
         var t = New(kind, duration, ManagerOf(target));
         t.target = target;
         t.engineTarget = target as EngineObject;
-        return new Tween(t);
+        return t;
     }
 
     #endregion
@@ -154,12 +152,11 @@ public static class TweenExtensions
 {
     private static Tween Move(Transform t, Vector3 to, float duration, bool local, int axis)
     {
-        var tween = Tweens.OnTransform(t, TweenKind.MOVE, duration);
-        var c = Tweens.Core(tween)!;
+        var c = Tweens.OnTransform(t, TweenKind.MOVE, duration);
         c.local = local;
         c.axis = axis;
         c.input = axis < 0 ? Tweener.V4(to) : new Vector4(to.x, 0, 0, 0);
-        return tween;
+        return new Tween(c);
     }
 
     public static Tween DOMove(this Transform t, Vector3 to, float duration) => Move(t, to, duration, false, -1);
@@ -173,12 +170,11 @@ public static class TweenExtensions
 
     private static Tween Rotate(Transform t, Vector3 euler, float duration, RotateMode mode, bool local)
     {
-        var tween = Tweens.OnTransform(t, TweenKind.ROTATE, duration);
-        var c = Tweens.Core(tween)!;
+        var c = Tweens.OnTransform(t, TweenKind.ROTATE, duration);
         c.local = local;
         c.rotateMode = mode;
         c.input = Tweener.V4(euler);
-        return tween;
+        return new Tween(c);
     }
 
     /// <summary>Turns to world Euler angles, the shortest way unless the mode says otherwise.</summary>
@@ -187,11 +183,10 @@ public static class TweenExtensions
 
     private static Tween RotateQuaternion(Transform t, Quaternion to, float duration, bool local)
     {
-        var tween = Tweens.OnTransform(t, TweenKind.ROTATE_QUATERNION, duration);
-        var c = Tweens.Core(tween)!;
+        var c = Tweens.OnTransform(t, TweenKind.ROTATE_QUATERNION, duration);
         c.local = local;
         c.inputQ = Quaternion.Normalize(to);
-        return tween;
+        return new Tween(c);
     }
 
     public static Tween DORotateQuaternion(this Transform t, Quaternion to, float duration) => RotateQuaternion(t, to, duration, false);
@@ -200,22 +195,21 @@ public static class TweenExtensions
     /// <summary>Scales the local scale to a vector.</summary>
     public static Tween DOScale(this Transform t, Vector3 to, float duration)
     {
-        var tween = Tweens.OnTransform(t, TweenKind.SCALE, duration);
-        Tweens.Core(tween)!.input = Tweener.V4(to);
-        return tween;
+        var c = Tweens.OnTransform(t, TweenKind.SCALE, duration);
+        c.input = Tweener.V4(to);
+        return new Tween(c);
     }
 
     public static Tween DOScale(this Transform t, float to, float duration) => DOScale(t, new Vector3(to, to, to), duration);
 
     private static Tween Punch(Transform t, TransformChannel channel, Vector3 punch, float duration, int vibrato, float elasticity)
     {
-        var tween = Tweens.OnTransform(t, TweenKind.PUNCH, duration);
-        var c = Tweens.Core(tween)!;
+        var c = Tweens.OnTransform(t, TweenKind.PUNCH, duration);
         c.channel = channel;
         c.strength = punch;
         c.vibrato = Math.Max(1, vibrato);
         c.elasticity = Mathf.Clamp01(elasticity);
-        return tween;
+        return new Tween(c);
     }
 
     /// <summary>
@@ -234,14 +228,13 @@ public static class TweenExtensions
 
     private static Tween Shake(Transform t, TransformChannel channel, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
-        var tween = Tweens.OnTransform(t, TweenKind.SHAKE, duration);
-        var c = Tweens.Core(tween)!;
+        var c = Tweens.OnTransform(t, TweenKind.SHAKE, duration);
         c.channel = channel;
         c.strength = strength;
         c.vibrato = Math.Max(1, vibrato);
         c.randomness = Mathf.Clamp(randomness, 0f, 180f);
         c.fadeOut = fadeOut;
-        return tween;
+        return new Tween(c);
     }
 
     /// <summary>
@@ -270,51 +263,46 @@ public static class TweenExtensions
     public static Tween DOFloat(this IFloatPropertyTarget target, string name, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var tween = Tweens.OnTarget(target, TweenKind.FLOAT_PROPERTY, duration);
-        var c = Tweens.Core(tween)!;
+        var c = Tweens.OnTarget(target, TweenKind.FLOAT_PROPERTY, duration);
         c.floatTarget = target;
         c.propertyName = name;
         c.input = new Vector4(to, 0, 0, 0);
-        return tween;
+        return new Tween(c);
     }
 
     public static Tween DOColor(this IColorPropertyTarget target, string name, Color to, float duration)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var tween = Tweens.OnTarget(target, TweenKind.COLOR_PROPERTY, duration);
-        var c = Tweens.Core(tween)!;
+        var c = Tweens.OnTarget(target, TweenKind.COLOR_PROPERTY, duration);
         c.colorPropertyTarget = target;
         c.propertyName = name;
         c.input = Tweener.V4(to);
-        return tween;
+        return new Tween(c);
     }
 
     public static Tween DOColor(this IColorTarget target, Color to, float duration)
     {
-        var tween = Tweens.OnTarget(target, TweenKind.COLOR_TARGET, duration);
-        var c = Tweens.Core(tween)!;
+        var c = Tweens.OnTarget(target, TweenKind.COLOR_TARGET, duration);
         c.colorTarget = target;
         c.input = Tweener.V4(to);
-        return tween;
+        return new Tween(c);
     }
 
     /// <summary>Tweens the alpha of the colour only.</summary>
     public static Tween DOFade(this IColorTarget target, float alpha, float duration)
     {
-        var tween = Tweens.OnTarget(target, TweenKind.FADE, duration);
-        var c = Tweens.Core(tween)!;
+        var c = Tweens.OnTarget(target, TweenKind.FADE, duration);
         c.colorTarget = target;
         c.input = new Vector4(alpha, 0, 0, 0);
-        return tween;
+        return new Tween(c);
     }
 
     public static Tween DOFillAmount(this IFillTarget target, float to, float duration)
     {
-        var tween = Tweens.OnTarget(target, TweenKind.FILL, duration);
-        var c = Tweens.Core(tween)!;
+        var c = Tweens.OnTarget(target, TweenKind.FILL, duration);
         c.fillTarget = target;
         c.input = new Vector4(Mathf.Clamp01(to), 0, 0, 0);
-        return tween;
+        return new Tween(c);
     }
 
     /// <summary>Kills the target's tweens, at their end with <paramref name="complete"/>. Returns how many.</summary>

@@ -52,7 +52,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public void SetValueWithoutNotify(int v) => Set(v, false);
 
     /// <summary>True while the list is open.</summary>
-    public bool IsExpanded => list is not null && !list.IsDestroyed;
+    public bool IsExpanded => list.IsAlive();
 
     /// <summary>The open list's root object (its own canvas), for tests and styling.</summary>
     public GameObject? ListObject => IsExpanded ? list : null;
@@ -70,8 +70,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public void RefreshShownValue()
     {
         var o = value < options.Count ? options[value] : null;
-        if (captionText is not null) captionText.Value = o?.text ?? "";
-        if (captionImage is not null)
+        if (captionText.IsAlive()) captionText.Value = o?.text ?? "";
+        if (captionImage.IsAlive())
         {
             captionImage.sprite = o?.image;
             captionImage.Enabled = o?.image is not null;
@@ -130,7 +130,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         blocker.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
         blocker.GameObject.AddComponent<DropdownBlocker>().dropdown = this;
 
-        Rect caption = GetComponent<RectTransform>()!.DisplayRect;
+        Rect caption = GameObject.GetOrAddComponent<RectTransform>().DisplayRect;
         float contentHeight = options.Count * itemHeight;
         float height = MathF.Min(contentHeight, maxListHeight);
         float below = caption.y;
@@ -158,7 +158,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         content.AnchoredPosition = Vector2.Zero;
         scroll.content = content;
 
-        int fontSize = captionText?.fontSize ?? 22;
+        int fontSize = captionText.OrNull()?.fontSize ?? 22;
         for (int i = 0; i < options.Count; i++) BuildItem(content.Transform, i, fontSize);
 
         // bring the chosen item into view
@@ -218,7 +218,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var label = Child(item.Transform, "Label");
         label.Stretch(x, 0, 8, 0);
         var t = label.GameObject.AddComponent<Text>();
-        t.font = captionText?.font;
+        t.font = captionText.OrNull()?.font;
         t.fontSize = fontSize;
         t.alignment = TextAnchor.MIDDLE_LEFT;
         t.wrap = false;
@@ -252,7 +252,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Closes the list.</summary>
     public void Hide()
     {
-        if (list is null) return;
+        if (!list.IsAlive()) return;
         var l = list;
         list = null;
         listCanvas = null;
@@ -280,5 +280,5 @@ public sealed class DropdownBlocker : Component, IPointerClickHandler
 {
     public Dropdown? dropdown;
 
-    public void OnPointerClick(PointerEventData e) => dropdown?.Hide();
+    public void OnPointerClick(PointerEventData e) => dropdown.OrNull()?.Hide();
 }

@@ -210,13 +210,13 @@ public sealed class SpriteAnimation : Component
     {
         elapsed = 0f;
         CurrentFrame = 0;
-        image ??= GetComponent<Image>();
-        if (image is not null && frames.Length > 0) image.sprite = frames[0];
+        if (!image.IsAlive()) image = GetComponent<Image>();
+        if (image.IsAlive() && frames.Length > 0) image.sprite = frames[0];
     }
 
     protected internal override void Update()
     {
-        if (image is null || frames.Length == 0 || framesPerSecond <= 0f) return;
+        if (!image.IsAlive() || frames.Length == 0 || framesPerSecond <= 0f) return;
         elapsed += unscaledTime ? Time.UnscaledDelta : Time.Delta;
         int frame = (int)(elapsed * framesPerSecond);
         frame = loop ? frame % frames.Length : Math.Min(frame, frames.Length - 1);

@@ -115,7 +115,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IBeginDragHandler
     protected internal override void Start()
     {
         base.Start();
-        if (textComponent is not null)
+        if (textComponent.IsAlive())
         {
             textComponent.wrap = false;
             textComponent.raycastTarget = false;
@@ -508,15 +508,15 @@ public sealed class InputField : Selectable, IKeyboardHandler, IBeginDragHandler
 
     private void UpdateShownText()
     {
-        if (placeholder is not null) placeholder.Enabled = text.Length == 0;
-        if (textComponent is null) return;
+        if (placeholder.IsAlive()) placeholder.Enabled = text.Length == 0;
+        if (!textComponent.IsAlive()) return;
         textComponent.Value = inputType == InputType.PASSWORD ? new string(asteriskChar, text.Length) : text;
         caretCount = -1;
     }
 
     private void ResetScroll()
     {
-        if (appliedScroll == 0f || textComponent is null) return;
+        if (appliedScroll == 0f || !textComponent.IsAlive()) return;
         var rt = textComponent.RectTransform;
         rt.AnchoredPosition += new Vector2(appliedScroll, 0);
         appliedScroll = 0f;
@@ -530,7 +530,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IBeginDragHandler
     private bool ComputeCaretPositions(out float lineTop, out float lineBottom)
     {
         lineTop = lineBottom = 0f;
-        if (textComponent is null) return false;
+        if (!textComponent.IsAlive()) return false;
         var fonts = textComponent.EffectiveFont;
         if (fonts is null || fonts.Count == 0) return false;
         string shown = textComponent.Value;
@@ -607,7 +607,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IBeginDragHandler
     /// <summary>Index nearest to a screen point (y down), or -1 when the text has not been laid out.</summary>
     public int IndexAtScreen(Vector2 screen)
     {
-        if (textComponent is null) return -1;
+        if (!textComponent.IsAlive()) return -1;
         var canvas = GetComponentInParent<Canvas>();
         var ui = World.GetSystem<UISystem>();
         if (canvas is null || ui is null) return -1;
@@ -629,7 +629,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IBeginDragHandler
     /// <summary>Draws the selection and the caret after the text; keeps the caret inside the visible area.</summary>
     internal void PopulateCaret(UIDrawList list, in UIDrawContext ctx)
     {
-        if (!focused || textComponent is null || !textComponent.IsActiveAndEnabled) return;
+        if (!focused || !textComponent.IsAlive() || !textComponent.IsActiveAndEnabled) return;
         if (!ComputeCaretPositions(out float top, out float bottom)) return;
         Rect r = textComponent.RectTransform.DisplayRect;
         Vector2 tl = ctx.ToScreen(r.x, r.YMax);
@@ -663,7 +663,8 @@ public sealed class InputField : Selectable, IKeyboardHandler, IBeginDragHandler
     // scrolls the text sideways (canvas units) so the caret stays in the area that clips it
     private void KeepCaretVisible(float caretFromTextLeft)
     {
-        var trt = textComponent!.RectTransform;
+        if (!textComponent.IsAlive()) return;
+        var trt = textComponent.RectTransform;
         var view = trt.ParentRectTransform;
         if (view is null) return;
         Rect v = view.DisplayRect, t = trt.DisplayRect;

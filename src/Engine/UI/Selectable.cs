@@ -64,7 +64,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
     protected internal override void Awake()
     {
-        targetGraphic ??= GetComponent<Graphic>();
+        if (!targetGraphic.IsAlive()) targetGraphic = GetComponent<Graphic>();
     }
 
     protected internal override void OnEnable() => ApplyState(true);
@@ -105,7 +105,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         var state = CurrentState;
         switch (transition)
         {
-            case Transition.COLOR_TINT when targetGraphic is not null:
+            case Transition.COLOR_TINT when targetGraphic.IsAlive():
                 Color c = state switch
                 {
                     SelectionState.HIGHLIGHTED => colors.highlightedColor,

@@ -11,7 +11,7 @@ public sealed partial class UISystem
     private GameObject? selected;
 
     /// <summary>The selected object (a focused input field, the last pressed button).</summary>
-    public GameObject? CurrentSelected => selected is not null && !selected.IsDestroyed ? selected : null;
+    public GameObject? CurrentSelected => selected.OrNull();
 
     /// <summary>True while a selected element takes the keyboard; game shortcuts should not fire.</summary>
     public bool HasKeyboardFocus
@@ -32,7 +32,7 @@ public sealed partial class UISystem
         if (ReferenceEquals(go, selected)) return;
         var old = selected;
         selected = go;
-        if (old is not null && !old.IsDestroyed)
+        if (old.IsAlive())
             foreach (var h in old.GetComponents<IDeselectHandler>()) Safe(() => h.OnDeselect());
         if (go is not null)
             foreach (var h in go.GetComponents<ISelectHandler>()) Safe(() => h.OnSelect());
@@ -129,8 +129,7 @@ public sealed partial class UISystem
         var press = HandlerObject<IPointerDownHandler>(over);
         if (press is not null)
         {
-            var h = FindHandler<IPointerDownHandler>(press)!;
-            Safe(h, e, static (x, ev) => x.OnPointerDown(ev));
+            if (FindHandler<IPointerDownHandler>(press) is { } h) Safe(h, e, static (x, ev) => x.OnPointerDown(ev));
         }
         else press = HandlerObject<IPointerClickHandler>(over);
         e.pointerPress = press;
@@ -141,7 +140,7 @@ public sealed partial class UISystem
 
     private void Drag(PointerEventData e)
     {
-        if (e.pointerDrag is null || e.pointerDrag.IsDestroyed) return;
+        if (!e.pointerDrag.IsAlive()) return;
         if (!e.dragging && (e.position - e.pressPosition).Magnitude >= DragThreshold)
         {
             e.dragging = true;
@@ -166,20 +165,19 @@ public sealed partial class UISystem
     private void Release(GameObject? over, PointerEventData e)
     {
         var press = e.pointerPress;
-        if (press is not null && !press.IsDestroyed)
+        if (press.IsAlive())
         {
             var up = FindHandler<IPointerUpHandler>(press);
             if (up is not null) Safe(up, e, static (x, ev) => x.OnPointerUp(ev));
             var clickTarget = HandlerObject<IPointerClickHandler>(over);
-            if (e.eligibleForClick && ReferenceEquals(clickTarget, press))
+            if (e.eligibleForClick && ReferenceEquals(clickTarget, press) && FindHandler<IPointerClickHandler>(press) is { } click)
             {
-                var click = FindHandler<IPointerClickHandler>(press)!;
                 e.clickCount++;
                 e.clickTime = World.Time.UnscaledNow;
                 Safe(click, e, static (x, ev) => x.OnPointerClick(ev));
             }
         }
-        if (e.dragging && e.pointerDrag is not null && !e.pointerDrag.IsDestroyed)
+        if (e.dragging && e.pointerDrag.IsAlive())
         {
             var end = FindHandler<IEndDragHandler>(e.pointerDrag);
             if (end is not null) Safe(end, e, static (x, ev) => x.OnEndDrag(ev));

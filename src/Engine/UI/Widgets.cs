@@ -35,7 +35,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     internal void SetOffByGroup()
     {
         isOn = false;
-        if (graphic is not null) graphic.Enabled = false;
+        if (graphic.IsAlive()) graphic.Enabled = false;
         onValueChanged.Invoke(false);
     }
 
@@ -45,14 +45,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (!value && group is not null && !group.allowSwitchOff && group.IsOnlyOn(this)) return;
         isOn = value;
         if (isOn) group?.NotifyOn(this);
-        if (graphic is not null) graphic.Enabled = isOn;
+        if (graphic.IsAlive()) graphic.Enabled = isOn;
         if (notify) onValueChanged.Invoke(isOn);
     }
 
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        if (graphic is not null) graphic.Enabled = isOn;
+        if (graphic.IsAlive()) graphic.Enabled = isOn;
     }
 
     public void OnPointerClick(PointerEventData e)
@@ -144,14 +144,14 @@ public sealed class Slider : Selectable, IDragHandler, IPointerClickHandler
         float n = NormalizedValue;
         bool reverse = direction is SliderDirection.RIGHT_TO_LEFT or SliderDirection.TOP_TO_BOTTOM;
         int axis = direction is SliderDirection.LEFT_TO_RIGHT or SliderDirection.RIGHT_TO_LEFT ? 0 : 1;
-        if (fillRect is not null)
+        if (fillRect.IsAlive())
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
             if (reverse) min[axis] = 1f - n; else max[axis] = n;
             fillRect.AnchorMin = min;
             fillRect.AnchorMax = max;
         }
-        if (handleRect is not null)
+        if (handleRect.IsAlive())
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
             float p = reverse ? 1f - n : n;
@@ -200,14 +200,14 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private Vector2 dragStartContent;
     private Vector2 dragStartPointer;
 
-    private RectTransform View => viewport ?? GetComponent<RectTransform>()!;
+    private RectTransform View => viewport.OrNull() ?? GameObject.GetOrAddComponent<RectTransform>();
 
     protected internal override void Awake() => GameObject.GetOrAddComponent<RectTransform>();
 
     /// <summary>Scroll range of the content, in canvas units, per axis.</summary>
     private Vector2 Range()
     {
-        if (content is null) return Vector2.Zero;
+        if (!content.IsAlive()) return Vector2.Zero;
         Rect v = View.WorldRect, c = content.WorldRect;
         return new Vector2(MathF.Max(0, c.width - v.width), MathF.Max(0, c.height - v.height));
     }
@@ -216,7 +216,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     {
         get
         {
-            if (content is null) return Vector2.Zero;
+            if (!content.IsAlive()) return Vector2.Zero;
             Rect v = View.WorldRect, c = content.WorldRect;
             Vector2 range = Range();
             float x = range.x > 0 ? (v.x - c.x) / range.x : 0f;
@@ -225,7 +225,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
         set
         {
-            if (content is null) return;
+            if (!content.IsAlive()) return;
             Rect v = View.WorldRect, c = content.WorldRect;
             Vector2 range = Range();
             Vector2 delta = Vector2.Zero;
@@ -249,7 +249,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     private void MoveContent(Vector2 delta)
     {
-        if (content is null || delta == Vector2.Zero) return;
+        if (!content.IsAlive() || delta == Vector2.Zero) return;
         if (!horizontal) delta.x = 0;
         if (!vertical) delta.y = 0;
         content.AnchoredPosition += delta;
@@ -262,7 +262,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     private void Clamp()
     {
-        if (content is null) return;
+        if (!content.IsAlive()) return;
         Rect v = View.WorldRect, c = content.WorldRect;
         Vector2 fix = Vector2.Zero;
         if (c.width <= v.width) fix.x = horizontal ? v.x - c.x : 0;
@@ -279,7 +279,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (content is null) return;
+        if (!content.IsAlive()) return;
         dragStartContent = content.AnchoredPosition;
         // from the press point, so the content stays under the finger
         dragStartPointer = e.pressPosition;
@@ -287,7 +287,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnDrag(PointerEventData e)
     {
-        if (content is null) return;
+        if (!content.IsAlive()) return;
         var canvas = GetComponentInParent<Canvas>();
         float scale = canvas?.ScaleFactor ?? 1f;
         // screen y grows down, canvas y up

@@ -160,3 +160,23 @@ public class WorldServicesTests
         Assert.Same(first, s.GetOrAdd<IClipboard>(() => second));
     }
 }
+
+public class AliveTests
+{
+    [Fact]
+    public void ADestroyedObjectIsNotAliveAndReadsAsNull()
+    {
+        new HeadlessHost();
+        Holder? none = null;
+        var h = new GameObject("h").AddComponent<Holder>();
+        Assert.True(h.IsAlive());
+        Assert.Same(h, h.OrNull());
+
+        EngineObject.DestroyImmediate(h);
+
+        Assert.False(h.IsAlive());
+        Assert.Null(h.OrNull());
+        Assert.False(none.IsAlive());
+        Assert.Null(none.OrNull());
+    }
+}
