@@ -7,7 +7,8 @@ namespace Vornak.Bench;
 
 /// <summary>
 /// Targets: Add into a 2,000-item map at most 50 µs; GetDiffs of two 10,000-item maps at most 10 ms;
-/// LoadMapInCurrent of a 2,000-item map from a warm pool at most 20 ms.
+/// LoadMapInCurrent of a 2,000-item map from a warm pool at most 20 ms; a 2,000-item map built item by
+/// item through Add (as the editor builds one) without copying the item array on every call.
 /// </summary>
 [MemoryDiagnoser]
 public class MapBenchmarks
@@ -59,6 +60,28 @@ public class MapBenchmarks
         flip ^= 1;
         var tile = assets.Tile(flip == 0 ? Tiles.GROUND : Tiles.BREAKABLE);
         return big.Add(tile, new Vector3(25, 0, 20), null);
+    }
+
+    /// <summary>A 50 × 40 map placed one Add at a time, a tenth of the cells holding a second-layer tile.</summary>
+    [Benchmark]
+    public int BuildItemByItem2000()
+    {
+        var m = new Map { name = "built" };
+        var ground = assets.Tile(Tiles.GROUND);
+        var other = new[] { assets.Tile(Tiles.BREAKABLE), assets.Tile(Tiles.TIMED), assets.Tile(Tiles.BUTTON) };
+        for (int i = 0; i < 2000; i++)
+            m.Add(i % 7 == 0 ? other[i % 3] : ground, new Vector3(i % 50, 0, i / 50), null);
+        return m.items.Length;
+    }
+
+    private string? text10000;
+
+    /// <summary>Reading the text of a map of the largest size a map may have.</summary>
+    [Benchmark]
+    public int ReadText10000()
+    {
+        text10000 ??= current.ToText();
+        return Map.FromText(text10000, assets.tiles).ItemCount;
     }
 
     [Benchmark]

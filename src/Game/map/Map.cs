@@ -11,16 +11,56 @@ public enum PublishState { NOT_PUBLISHED = 0, PUBLISHED_PVP = 1, PUBLISHED_COMMU
 /// </summary>
 /// <remarks>
 /// <see cref="Add"/> keeps the invariants: at most one item of a unique tile, no two items of one cell
-/// sharing a layer, no item on a cell that another item locks on that layer. Every change replaces
-/// <see cref="items"/> by a new array, so an array obtained earlier keeps its content. Not thread-safe.
+/// sharing a layer, no item on a cell that another item locks on that layer, at most <see cref="MAX_ITEMS"/>
+/// items. After a change <see cref="items"/> is a new array, so an array obtained earlier keeps its content;
+/// the items themselves live in a growing buffer, so a map built one <see cref="Add"/> at a time does not
+/// copy them on every call. Not thread-safe.
 /// </remarks>
 public sealed partial class Map
 {
     /// <summary>Squared distance under which two positions are the same cell.</summary>
     public const float SAME_CELL_SQR = 0.1f;
 
+    /// <summary>
+    /// The most items a map holds. <see cref="Add"/> places nothing more on a full map, and a map text with
+    /// more items is refused: past this the physics and the renderer no longer keep a frame short.
+    /// </summary>
+    public const int MAX_ITEMS = 10_000;
+
     public string? name;
-    public Item[] items = Array.Empty<Item>();
+
+    /// <summary>
+    /// The placed tiles. Reading it after a change makes a new array; writing it hands the array to the map,
+    /// which copies it before its first change.
+    /// </summary>
+    public Item[] items
+    {
+        get
+        {
+            if (snapshotStale)
+            {
+                snapshotStale = false;
+                if (count == 0) field = Array.Empty<Item>();
+                else
+                {
+                    field = new Item[count];
+                    Array.Copy(buffer, field, count);
+                }
+            }
+            return field;
+        }
+        set
+        {
+            value ??= Array.Empty<Item>();
+            field = value;
+            buffer = value;
+            count = value.Length;
+            bufferShared = true;
+            snapshotStale = false;
+            locksMayBeStale = true;
+        }
+    } = Array.Empty<Item>();
+
     /// <summary>Cells reserved by items; derived data, filled by <see cref="Add"/> only.</summary>
     [JsonIgnoreField] public List<NeededSpace> spaceLocks = new();
     public string? owner;
@@ -56,6 +96,19 @@ public sealed partial class Map
     // reused by the conflict searches so an Add allocates little
     private readonly List<Item> conflictScratch = new();
     private int markGeneration;
+
+    // the live items are buffer[0..count); the buffer is copied before a change while it is an array that
+    // someone else holds (one given to the items setter)
+    private Item[] buffer = Array.Empty<Item>();
+    private int count;
+    private bool bufferShared = true;
+    private bool snapshotStale;
+    private bool locksMayBeStale;
+
+    /// <summary>Number of placed tiles (<see cref="items"/>' length, without making its array).</summary>
+    public int ItemCount => count;
+
+    private ReadOnlySpan<Item> Live => new(buffer, 0, count);
 
     #region Nested types
 
@@ -183,9 +236,8 @@ public sealed partial class Map
 
     private Item? FirstItemAt(Vector3 cell)
     {
-        var list = items;
-        for (int i = 0; i < list.Length; i++)
-            if (SameCell(list[i].pos, cell)) return list[i];
+        foreach (var item in Live)
+            if (SameCell(item.pos, cell)) return item;
         return null;
     }
 
@@ -193,9 +245,8 @@ public sealed partial class Map
     public Item? GetItem(Tile tile)
     {
         if (!tile.unique) Log.Error("This tile is not unique:" + tile);
-        var list = items;
-        for (int i = 0; i < list.Length; i++)
-            if (list[i].tileIndex == tile.index) return list[i];
+        foreach (var item in Live)
+            if (item.tileIndex == tile.index) return item;
         return null;
     }
 
@@ -203,7 +254,7 @@ public sealed partial class Map
     public Item[] GetItemsType(Tile tile)
     {
         var result = new List<Item>();
-        foreach (var item in items)
+        foreach (var item in Live)
             if (IndexOf(item) == tile.index) result.Add(item);
         return result.ToArray();
     }
@@ -213,7 +264,7 @@ public sealed partial class Map
     {
         var seen = new HashSet<int>();
         var result = new List<int>();
-        foreach (var item in items)
+        foreach (var item in Live)
             if (seen.Add(item.tileIndex)) result.Add(item.tileIndex);
         return result.ToArray();
     }
@@ -222,7 +273,7 @@ public sealed partial class Map
     public int GetCost()
     {
         int total = 0;
-        foreach (var item in items)
+        foreach (var item in Live)
             if (item.tile is not null) total += item.tile.GetCost(item.variants);
         return total;
     }
@@ -237,48 +288,54 @@ public sealed partial class Map
 
     /// <summary>
     /// Places a tile at the snapped cell and rotation, dropping what conflicts with it. Nothing changes
-    /// when the first item of that cell is already similar to it; the result tells whether it was placed.
+    /// when the first item of that cell is already similar to it, or when the map is full (a warning); the
+    /// result tells whether it was placed.
     /// </summary>
     public bool Add(Tile tile, Vector3 pos, Quaternion rot, int[]? variants)
     {
         ArgumentNullException.ThrowIfNull(tile);
         variants ??= Array.Empty<int>();
-        var item = new Item(tile, RoundPosition(pos), RoundRotation(rot), variants);
-        if (HasSameItemAt(item)) return false;
+        return Place(new Item(tile, RoundPosition(pos), RoundRotation(rot), variants));
+    }
+
+    // Add's rules for an item whose tile is resolved and whose cell and rotation are snapped
+    private bool Place(Item item)
+    {
+        Item? first = FirstItemAt(RoundPosition(item.pos));
+        if (first is not null && first.IsSimilarTo(item)) return false;
+        if (count >= MAX_ITEMS)
+        {
+            Log.Warning($"A map holds at most {MAX_ITEMS} items: {item} is not placed");
+            return false;
+        }
         FixNeededSpaceConflicts(item);
-        if (tile.unique) Remove(tile);
-        Remove(item);
-        var grown = new Item[items.Length + 1];
-        Array.Copy(items, grown, items.Length);
-        grown[^1] = item;
-        items = grown;
-        CleanNeededSpace();
+        if (item.tile!.unique) Remove(item.tile);
+        // an empty cell that no one locks has nothing to clear: skips a pass over the items
+        if (first is not null || IsLocked(item)) Remove(item);
+        Writable(count + 1);
+        buffer[count++] = item;
+        Changed();
+        // only a removal leaves locks of items that are gone
+        if (locksMayBeStale) CleanNeededSpace();
         return true;
     }
 
     /// <summary>Drops the item at that index of <see cref="items"/>; locks stay until the next <see cref="Add"/>.</summary>
     public void Remove(int index)
     {
-        if ((uint)index >= (uint)items.Length) return;
-        var next = new Item[items.Length - 1];
-        Array.Copy(items, 0, next, 0, index);
-        Array.Copy(items, index + 1, next, index, items.Length - index - 1);
-        items = next;
+        if ((uint)index >= (uint)count) return;
+        Writable(count);
+        Array.Copy(buffer, index + 1, buffer, index, count - index - 1);
+        buffer[--count] = null!;
+        locksMayBeStale = true;
+        Changed();
     }
 
     /// <summary>Drops every item of that tile kind; locks stay until the next <see cref="Add"/>.</summary>
     public void Remove(Tile tile)
     {
         int kind = tile.index;
-        int keep = 0;
-        foreach (var i in items)
-            if (IndexOf(i) != kind) keep++;
-        if (keep == items.Length) return;
-        var next = new Item[keep];
-        int n = 0;
-        foreach (var i in items)
-            if (IndexOf(i) != kind) next[n++] = i;
-        items = next;
+        RemoveWhere(i => IndexOf(i) == kind);
     }
 
     /// <summary>Drops the items that conflict with <paramref name="forItem"/>'s own cell and layers.</summary>
@@ -290,23 +347,8 @@ public sealed partial class Map
         foreach (var layer in tile.layers) CollectLocks(layer, forItem.pos, locked);
         Vector3 cell = RoundPosition(forItem.pos);
         bool spareSimilar = tile.ignoreSameTileForSpaceNeeded;
-
-        var list = items;
-        Item[]? next = null;
-        int n = 0;
-        for (int k = 0; k < list.Length; k++)
-        {
-            Item i = list[k];
-            bool drop = (SameCell(i.pos, cell) && i.tile is not null && i.tile.SharesALayer(tile))
-                        || (Contains(locked, i) && !(spareSimilar && i.IsSimilarTo(forItem)));
-            if (drop)
-            {
-                if (next is null) { next = new Item[list.Length]; Array.Copy(list, next, k); n = k; }
-                continue;
-            }
-            if (next is not null) next[n++] = i;
-        }
-        if (next is not null) items = Trim(next, n);
+        RemoveWhere(i => (SameCell(i.pos, cell) && i.tile is not null && i.tile.SharesALayer(tile))
+                         || (Contains(locked, i) && !(spareSimilar && i.IsSimilarTo(forItem))));
     }
 
     /// <summary>Drops the items that conflict with a cell that <paramref name="item"/> locks on <paramref name="layer"/>.</summary>
@@ -317,32 +359,39 @@ public sealed partial class Map
         CollectLocks(layer, pos, locked);
         Vector3 cell = RoundPosition(pos);
         bool spareSimilar = item.tile is not null && item.tile.ignoreSameTileForSpaceNeeded;
-
-        var list = items;
-        Item[]? next = null;
-        int n = 0;
-        for (int k = 0; k < list.Length; k++)
-        {
-            Item i = list[k];
-            bool drop = !(spareSimilar && i.IsSimilarTo(item))
-                        && ((SameCell(i.pos, cell) && i.tile is not null && i.tile.HasLayer(layer)) || Contains(locked, i));
-            if (drop)
-            {
-                if (next is null) { next = new Item[list.Length]; Array.Copy(list, next, k); n = k; }
-                continue;
-            }
-            if (next is not null) next[n++] = i;
-        }
-        if (next is not null) items = Trim(next, n);
+        RemoveWhere(i => !(spareSimilar && i.IsSimilarTo(item))
+                         && ((SameCell(i.pos, cell) && i.tile is not null && i.tile.HasLayer(layer)) || Contains(locked, i)));
     }
 
-    private static Item[] Trim(Item[] array, int count)
+    // drops the matching items in place, keeping the order of the rest
+    private void RemoveWhere(Func<Item, bool> drop)
     {
-        if (count == array.Length) return array;
-        var result = new Item[count];
-        Array.Copy(array, result, count);
-        return result;
+        int first = 0;
+        while (first < count && !drop(buffer[first])) first++;
+        if (first == count) return;
+        Writable(count);
+        int n = first;
+        for (int k = first + 1; k < count; k++)
+            if (!drop(buffer[k])) buffer[n++] = buffer[k];
+        Array.Clear(buffer, n, count - n);
+        count = n;
+        locksMayBeStale = true;
+        Changed();
     }
+
+    // the buffer may be changed in place and holds at least `needed` items
+    private void Writable(int needed)
+    {
+        if (!bufferShared && buffer.Length >= needed) return;
+        int capacity = buffer.Length >= needed ? buffer.Length : Math.Max(needed, Math.Max(4, buffer.Length * 2));
+        var next = new Item[capacity];
+        Array.Copy(buffer, next, count);
+        buffer = next;
+        bufferShared = false;
+    }
+
+    // the next read of items makes a new array
+    private void Changed() => snapshotStale = true;
 
     private static bool Contains(List<Item> list, Item item)
     {
@@ -371,6 +420,15 @@ public sealed partial class Map
             var l = locks[i];
             if (ReferenceEquals(l.layer, layer) && SameCell(l.pos, pos) && !Contains(into, l.item)) into.Add(l.item);
         }
+    }
+
+    private bool IsLocked(Item item)
+    {
+        var locks = spaceLocks;
+        foreach (var layer in item.tile!.layers)
+            for (int i = 0; i < locks.Count; i++)
+                if (ReferenceEquals(locks[i].layer, layer) && SameCell(locks[i].pos, item.pos)) return true;
+        return false;
     }
 
     /// <summary>Clears the cells that <paramref name="item"/> reserves and records its locks.</summary>
@@ -412,8 +470,9 @@ public sealed partial class Map
     /// <summary>Keeps only the locks whose item is in <see cref="items"/>.</summary>
     public void CleanNeededSpace()
     {
+        locksMayBeStale = false;
         int mark = ++markGeneration;
-        foreach (var item in items) item.liveMark = mark;
+        foreach (var item in Live) item.liveMark = mark;
         spaceLocks.RemoveAll(l => l.item is null || l.item.liveMark != mark);
     }
 
@@ -445,14 +504,14 @@ public sealed partial class Map
     }
 
     /// <summary>Sorts <see cref="items"/> by position into a new array.</summary>
-    public void SortByPos() => items = SortedCopy(items);
+    public void SortByPos() => items = SortedCopy(Live);
 
     // Items of one cell are ordered by tile index, then kept in their order, so sorting is repeatable
     // and an unchanged map pairs every item with its twin.
-    private static Item[] SortedCopy(Item[] source)
+    private static Item[] SortedCopy(ReadOnlySpan<Item> source)
     {
         var keys = new SortKey[source.Length];
-        var values = (Item[])source.Clone();
+        var values = source.ToArray();
         for (int i = 0; i < source.Length; i++)
         {
             Vector3 p = source[i].pos;
@@ -484,7 +543,7 @@ public sealed partial class Map
     public Diff[] GetDiffs(Map? previous)
     {
         SortByPos();
-        Item[] p = previous is null ? Array.Empty<Item>() : SortedCopy(previous.items);
+        Item[] p = previous is null ? Array.Empty<Item>() : SortedCopy(previous.Live);
         Item[] c = items;
         var result = new Diff[p.Length + c.Length];
         int n = 0, pi = 0, ci = 0;
@@ -510,7 +569,7 @@ public sealed partial class Map
     /// <summary>Moves every item; locks are not moved.</summary>
     public void AddOffset(Vector3 offset)
     {
-        foreach (var item in items) item.pos += offset;
+        foreach (var item in Live) item.pos += offset;
     }
 
     #endregion

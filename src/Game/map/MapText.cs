@@ -47,8 +47,12 @@ public sealed partial class Map
 
     /// <summary>
     /// Reads a map from its text and resolves every item's tile from the catalogue. A text that does not
-    /// parse, or an item with an unknown tile index, a non-finite or zero rotation, or a variant value
-    /// outside its channel, fails as a whole with a message naming the fault; no map is returned then.
+    /// parse, holds more than <see cref="MAX_ITEMS"/> items, or an empty item, a non-finite position or a
+    /// non-finite or zero rotation fails as a whole with a message naming the fault; no map is returned then.
+    /// Otherwise the map is built as far as it can be, each repair logged as a warning: items of an unknown
+    /// tile are left out, variant values are clamped into their channel, and the items are placed in order
+    /// under <see cref="Add"/>'s rules (snapped; a later item replaces what shares its cell's layers, lies on
+    /// a cell it reserves or repeats its unique tile). The map carries no locks, like any map text.
     /// </summary>
     public static bool TryFromText(string? text, TileList catalogue, [NotNullWhen(true)] out Map? map, out string error)
     {
@@ -58,16 +62,42 @@ public sealed partial class Map
             error = "The map text can't be read: " + why;
             return false;
         }
-        read.items ??= Array.Empty<Item>();
-        read.spaceLocks = new List<NeededSpace>();
-        for (int i = 0; i < read.items.Length; i++)
+        Item[] source = read.items;
+        if (source.Length > MAX_ITEMS)
         {
-            if (!TryResolve(read.items[i], catalogue, out why))
+            error = $"The map text holds {source.Length} items; a map holds at most {MAX_ITEMS}";
+            return false;
+        }
+        var resolved = new List<Item>(source.Length);
+        int unknown = 0, clamped = 0;
+        for (int i = 0; i < source.Length; i++)
+        {
+            Item? item = source[i];
+            if (!HasFiniteNumbers(item, out why))
             {
                 error = $"Item {i} of the map text is malformed: {why}";
                 return false;
             }
+            Tile? tile = catalogue.Get(item!.tileIndex);
+            if (tile is null) { unknown++; continue; }
+            clamped += ClampVariants(item, tile);
+            item.tile = tile;
+            item.pos = RoundPosition(item.pos);
+            item.rot = RoundRotation(Quaternion.Normalize(item.rot));
+            resolved.Add(item);
         }
+
+        string label = string.IsNullOrEmpty(read.name) ? "The map text" : $"Map \"{read.name}\"";
+        if (unknown > 0) Log.Warning("Old map indexes -> ignoring some unknown tiles");
+        if (clamped > 0) Log.Warning($"{label}: {clamped} variant values outside their channel were clamped");
+        read.spaceLocks = new List<NeededSpace>();
+        read.items = Array.Empty<Item>();
+        foreach (var item in resolved) read.Place(item);
+        int overlapped = resolved.Count - read.ItemCount;
+        if (overlapped > 0)
+            Log.Warning($"{label}: {overlapped} items overlapped a later item's layers or reserved cells, or repeated a unique tile, and are left out");
+        // the text form carries no locks: the editor rebuilds them
+        read.spaceLocks.Clear();
         map = read;
         error = "";
         return true;
@@ -81,31 +111,32 @@ public sealed partial class Map
     /// <summary>A deep copy through the text form, with tiles resolved from the same catalogue.</summary>
     public Map Copy(TileList catalogue) => FromText(ToText(), catalogue);
 
-    private static bool TryResolve(Item? item, TileList catalogue, out string error)
+    private static bool HasFiniteNumbers(Item? item, out string error)
     {
+        error = "";
         if (item is null) { error = "the item is empty"; return false; }
-        Tile? tile = catalogue.Get(item.tileIndex);
-        if (tile is null) { error = $"unknown tile index {item.tileIndex}"; return false; }
         if (!item.pos.IsFinite()) { error = "the position is not a finite vector"; return false; }
         Quaternion r = item.rot;
         float norm = r.x * r.x + r.y * r.y + r.z * r.z + r.w * r.w;
         if (!r.IsFinite() || !float.IsFinite(norm) || norm < 1e-6f) { error = "the rotation is not a finite, non-zero rotation"; return false; }
-        if (item.variants is not null)
-        {
-            for (int c = 0; c < item.variants.Length; c++)
-            {
-                int v = item.variants[c];
-                // entries past the tile's channels are ignored by the tile, so only known channels are checked
-                if (v < 0 || (c < tile.numberOfVariants.Length && v >= Math.Max(tile.numberOfVariants[c], 1)))
-                {
-                    error = $"variant value {v} on channel {c} is outside the range of tile \"{tile.Name}\"";
-                    return false;
-                }
-            }
-        }
-        item.tile = tile;
-        error = "";
         return true;
+    }
+
+    // a tile applies a value clamped into its channel; the map keeps the value it applies
+    private static int ClampVariants(Item item, Tile tile)
+    {
+        if (item.variants is null) return 0;
+        int changed = 0;
+        // entries past the tile's channels are ignored by the tile, so only known channels are clamped
+        int channels = Math.Min(item.variants.Length, tile.numberOfVariants.Length);
+        for (int c = 0; c < channels; c++)
+        {
+            int v = Math.Clamp(item.variants[c], 0, Math.Max(tile.numberOfVariants[c], 1) - 1);
+            if (v == item.variants[c]) continue;
+            item.variants[c] = v;
+            changed++;
+        }
+        return changed;
     }
 
     #endregion

@@ -182,16 +182,52 @@ public class MapRecordTests
         Assert.Empty(m.spaceLocks);
     }
 
+    [Theory]
+    [InlineData("add")]
+    [InlineData("replace")]
+    [InlineData("remove index")]
+    [InlineData("remove tile")]
+    [InlineData("sort")]
+    public void Arrays_read_or_given_before_a_change_keep_their_content(string change)
+    {
+        // the items live in a growing buffer: neither an array read earlier nor one handed in may see a change
+        var m = f.NewMap();
+        m.Add(f.ground, new Vector3(2, 0, 0), null);
+        m.Add(f.ground, Vector3.Zero, null);
+        var read = m.items;
+        var given = new[] { read[0], read[1], new MapRecord.Item(f.hazard, new Vector3(5, 0, 0)) };
+        var other = f.NewMap();
+        other.items = given;
+        foreach (var map in new[] { m, other })
+        {
+            switch (change)
+            {
+                case "add": map.Add(f.hazard, new Vector3(9, 0, 9), null); break;
+                case "replace": map.Add(f.both, new Vector3(2, 0, 0), null); break;
+                case "remove index": map.Remove(0); break;
+                case "remove tile": map.Remove(f.ground); break;
+                case "sort": map.SortByPos(); break;
+            }
+        }
+        Assert.Equal(new[] { 2f, 0f }, read.Select(i => i.pos.x));
+        Assert.Equal(new[] { 2f, 0f, 5f }, given.Select(i => i.pos.x));
+        Assert.NotSame(read, m.items);
+        Assert.Equal(m.ItemCount, m.items.Length);
+        Assert.Same(m.items, m.items);
+    }
+
     [Fact]
-    public void Every_change_replaces_the_items_array()
+    public void A_full_map_places_nothing_more()
     {
         var m = f.NewMap();
-        m.Add(f.ground, Vector3.Zero, null);
-        var old = m.items;
-        m.Add(f.ground, Vector3.One, null);
-        m.Remove(f.ground);
-        Assert.Single(old);
-        Assert.Empty(m.items);
+        var full = new MapRecord.Item[MapRecord.MAX_ITEMS];
+        for (int i = 0; i < full.Length; i++) full[i] = new MapRecord.Item(f.ground, new Vector3(i % 100, 0, i / 100));
+        m.items = full;
+        using var cap = Log.Capture();
+
+        Assert.False(m.Add(f.ground, new Vector3(-1, 0, 0), null));
+        Assert.Equal(MapRecord.MAX_ITEMS, m.ItemCount);
+        Assert.Contains(cap.Messages(LogLevel.WARNING), w => w.Contains("at most"));
     }
 
     [Fact]

@@ -267,11 +267,26 @@ public class MapSerializerTests
         var before = serializer.map;
         using var cap = Log.Capture();
 
-        Assert.Null(serializer.Load("{\"items\":[{\"tileIndex\":42}]}"));
+        Assert.Null(serializer.Load("{\"items\":[{\"tileIndex\":0,\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":0}}]}"));
 
-        Assert.Contains(cap.Messages(LogLevel.ERROR), m => m.Contains("unknown tile index 42"));
+        Assert.Contains(cap.Messages(LogLevel.ERROR), m => m.Contains("not a finite, non-zero rotation"));
         Assert.Same(before, serializer.map);
         Assert.Equal(4, serializer.mapParent.ChildCount);
+    }
+
+    [Fact]
+    public void A_map_text_with_an_unknown_tile_index_builds_the_rest()
+    {
+        var m = Line(4);
+        string text = m.ToText().Replace("\"tileIndex\":" + Tiles.GROUND + ",", "\"tileIndex\":999,");
+        using var cap = Log.Capture();
+
+        var built = serializer.Load(text);
+
+        Assert.NotNull(built);
+        Assert.Contains("Old map indexes -> ignoring some unknown tiles", cap.Messages(LogLevel.WARNING));
+        Assert.Equal(new[] { Tiles.START, Tiles.END }, built!.items.Select(i => i.tileIndex));
+        AssertSettled(built);
     }
 
     [Fact]

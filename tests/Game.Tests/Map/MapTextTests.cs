@@ -100,20 +100,73 @@ public class MapTextTests
     [InlineData("", "can't be read")]
     [InlineData("not a map", "can't be read")]
     [InlineData("{\"name\":\"x\",\"items\":[" + Item, "can't be read")]
-    [InlineData("{\"items\":[{\"tileIndex\":99,\"pos\":{\"x\":0,\"y\":0,\"z\":0},\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1}}]}", "unknown tile index 99")]
-    [InlineData("{\"items\":[{\"tileIndex\":-1,\"pos\":{\"x\":0,\"y\":0,\"z\":0},\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1}}]}", "unknown tile index -1")]
     [InlineData("{\"items\":[{\"tileIndex\":0,\"pos\":{\"x\":1e39,\"y\":0,\"z\":0},\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1}}]}", "can't be read")]
     [InlineData("{\"items\":[{\"tileIndex\":0,\"pos\":{\"x\":\"1\",\"y\":0,\"z\":0}}]}", "can't be read")]
     [InlineData("{\"items\":[" + Item + ",null]}", "Item 1")]
     [InlineData("{\"items\":[{\"tileIndex\":0,\"pos\":{\"x\":0,\"y\":0,\"z\":0},\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":0}}]}", "rotation")]
-    [InlineData("{\"items\":[{\"tileIndex\":5,\"pos\":{\"x\":0,\"y\":0,\"z\":0},\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"variants\":[4]}]}", "variant value 4")]
-    [InlineData("{\"items\":[{\"tileIndex\":5,\"pos\":{\"x\":0,\"y\":0,\"z\":0},\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"variants\":[-1]}]}", "variant value -1")]
     public void Malformed_texts_fail_whole_with_a_clear_message(string text, string fragment)
     {
         Assert.False(MapRecord.TryFromText(text, f.list, out var map, out string error));
         Assert.Null(map);
         Assert.Contains(fragment, error);
         Assert.Throws<FormatException>(() => MapRecord.FromText(text, f.list));
+    }
+
+    [Fact]
+    public void A_text_with_more_items_than_a_map_holds_is_refused()
+    {
+        var items = Enumerable.Repeat(Item, MapRecord.MAX_ITEMS + 1);
+        Assert.False(MapRecord.TryFromText("{\"items\":[" + string.Join(",", items) + "]}", f.list, out _, out string error));
+        Assert.Contains($"at most {MapRecord.MAX_ITEMS}", error);
+    }
+
+    private static string At(int tile, float x, string variants = "[]") =>
+        $"{{\"tileIndex\":{tile},\"pos\":{{\"x\":{x.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"y\":0,\"z\":0}},\"rot\":{{\"x\":0,\"y\":0,\"z\":0,\"w\":1}},\"variants\":{variants}}}";
+
+    private static object[] Row(string warning, string kept, params string[] items) =>
+        new object[] { "{\"name\":\"m\",\"items\":[" + string.Join(",", items) + "]}", kept, warning };
+
+    // tiles: 0 ground, 1 start (unique), 2 hazard (over), 3 both layers, 5 mover (4 values), 6 reserver (locks "over" at x + 1)
+    public static IEnumerable<object[]> Repairs() => new[]
+    {
+        Row("Old map indexes -> ignoring some unknown tiles", "0@0 0@2", At(0, 0), At(99, 1), At(0, 2)),
+        Row("Old map indexes -> ignoring some unknown tiles", "0@1", At(-1, 0), At(0, 1)),
+        Row("1 variant values outside their channel were clamped", "5@0[3]", At(5, 0, "[4]")),
+        Row("1 variant values outside their channel were clamped", "5@0[0]", At(5, 0, "[-1]")),
+        Row("999 items overlapped", "0@0", Enumerable.Repeat(At(0, 0), 1000).ToArray()),
+        Row("1 items overlapped", "2@0 3@1", At(2, 0), At(0, 1), At(3, 1)),
+        Row("1 items overlapped", "0@0 1@3", At(1, 0), At(0, 0), At(1, 3)),
+        Row("1 items overlapped", "6@0", At(2, 1), At(6, 0)),
+        Row("1 items overlapped", "0@0 2@0", At(0, 0.4f), At(2, 0), At(0, -0.3f)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Repairs))]
+    public void Repairable_texts_build_the_rest_as_add_would_with_a_warning(string text, string kept, string warning)
+    {
+        using var cap = Log.Capture();
+        Assert.True(MapRecord.TryFromText(text, f.list, out var m, out string error), error);
+
+        string got = string.Join(" ", m.items.Select(i => $"{i.tileIndex}@{i.pos.x}" + (i.variants is { Length: > 0 } v ? $"[{string.Join(",", v)}]" : "")));
+        Assert.Equal(kept, got);
+        Assert.Contains(cap.Messages(LogLevel.WARNING), w => w.Contains(warning));
+        Assert.All(m.items, i => Assert.NotNull(i.tile));
+        Assert.Empty(m.spaceLocks);
+        // the result is a map Add would build: placing its items again changes nothing
+        var again = f.NewMap();
+        foreach (var i in m.items) again.Add(i.tile!, i.pos, i.rot, i.variants);
+        Assert.Equal(got, string.Join(" ", again.items.Select(i => $"{i.tileIndex}@{i.pos.x}" + (i.variants is { Length: > 0 } v ? $"[{string.Join(",", v)}]" : ""))));
+    }
+
+    [Fact]
+    public void A_copy_of_a_map_holding_a_value_past_its_channel_keeps_the_value_the_tile_applies()
+    {
+        // Add keeps the value as given and the tile clamps it: the undo copy must not refuse the map
+        var m = f.NewMap();
+        m.Add(f.mover, Vector3.Zero, new[] { 7 });
+        using var cap = Log.Capture();
+        var copy = m.Copy(f.list);
+        Assert.Equal(new[] { 3 }, Assert.Single(copy.items).variants);
     }
 
     [Fact]

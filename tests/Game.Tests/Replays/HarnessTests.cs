@@ -145,7 +145,7 @@ public class HarnessFolderTests
             File.WriteAllText(Path.Combine(dir, "b-unknown-map.txt"), good.Replace("\"tests/line\"", "\"tests/nowhere\"").Replace("\"line\"", "\"nowhere\""));
             File.WriteAllText(Path.Combine(dir, "c-out-of-range.txt"), good.Replace("\"duration\":", "\"duration\":1e999,\"x\":"));
             File.WriteAllText(Path.Combine(dir, "d-names-no-map.txt"), ReplaySerializer.ToJson(Parse(good)));
-            File.WriteAllText(Path.Combine(dir, "e-bad-tile.json"), "{\"name\":\"bad\",\"path\":\"tests/bad\",\"items\":[{\"tileIndex\":999,\"pos\":{\"x\":0,\"y\":0,\"z\":0},\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"variants\":[]}]}");
+            File.WriteAllText(Path.Combine(dir, "e-bad-tile.json"), "{\"name\":\"bad\",\"path\":\"tests/bad\",\"items\":[{\"tileIndex\":0,\"pos\":{\"x\":0,\"y\":0,\"z\":0},\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":0},\"variants\":[]}]}");
             File.WriteAllText(Path.Combine(dir, "z-good.txt"), good);
             File.WriteAllText(Path.Combine(dir, "notes.md"), "not a replay, not a map");
             using (var cap = Log.Capture())
@@ -160,7 +160,7 @@ public class HarnessFolderTests
             Assert.Equal(1, report.passed);
             Assert.Equal(5, report.failed);
             Assert.Equal("1 passed, 5 failed", report.lines[^1]);
-            Assert.Contains(report.lines, l => l.StartsWith("The map e-bad-tile.json failed:") && l.Contains("unknown tile index 999"));
+            Assert.Contains(report.lines, l => l.StartsWith("The map e-bad-tile.json failed:") && l.Contains("rotation"));
             Assert.Contains(report.lines, l => l.StartsWith("The test 0:a-not-json.txt failed: The replay text can't be read"));
             Assert.Contains(report.lines, l => l.StartsWith("The test 1:b-unknown-map.txt failed:") && l.Contains("unknown map"));
             Assert.Contains(report.lines, l => l.StartsWith("The test 2:c-out-of-range.txt failed: The replay text can't be read"));
