@@ -207,8 +207,8 @@ public sealed class MapSerializer : Component
 
     /// <summary>
     /// The change from the map on screen to <paramref name="newMap"/>. Ends at once when that map is the
-    /// one built before the map on screen (by identity, or by a saved path), so repeated restarts
-    /// rebuild nothing.
+    /// one on screen and also the one built before it (by identity, or by a saved path), so repeated
+    /// restarts rebuild nothing.
     /// </summary>
     public IEnumerator LoadMapAnimation(Map newMap)
     {
@@ -266,11 +266,17 @@ public sealed class MapSerializer : Component
         ReleaseBlock();
     }
 
-    private bool IsMapBuiltBefore(Map newMap)
+    // The map on screen is the map asked for, and it was itself built over that map (a restart has run):
+    // the first restart still swaps every tile for a fresh twin, and going back to the map before the one
+    // on screen (A, B, then A) builds it again.
+    private bool IsMapBuiltBefore(Map newMap) => SameMap(newMap, map) && SameMap(newMap, previousMap);
+
+    private static bool SameMap(Map newMap, Map? other)
     {
-        if (ReferenceEquals(newMap, previousMap)) return true;
+        if (other is null) return false;
+        if (ReferenceEquals(newMap, other)) return true;
         // unsaved maps have no path: two of them are not the same map
-        return !string.IsNullOrEmpty(newMap.path) && previousMap is not null && newMap.path == previousMap.path;
+        return !string.IsNullOrEmpty(newMap.path) && newMap.path == other.path;
     }
 
     /// <summary>One tile of a change: waits its delay, then swaps, rises or flies away.</summary>

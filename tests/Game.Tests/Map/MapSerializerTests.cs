@@ -192,6 +192,24 @@ public class MapSerializerTests
         AssertSettled(b);
     }
 
+    [Theory]
+    [InlineData("maps/a", "maps/b")]
+    [InlineData(null, null)]
+    [InlineData("maps/a", null)]
+    public void Going_back_to_the_map_before_builds_it_again(string? pathA, string? pathB)
+    {
+        // a list of two maps that wraps: A, B, then A again must show A, not leave B on screen
+        var a = Line(4, path: pathA);
+        var b = Line(7, path: pathB, endKind: Tiles.BREAKABLE);
+        foreach (var m in new[] { a, b, a })
+        {
+            serializer.Clean();
+            var change = Change(m);
+            Assert.True(host.RunUntil(() => !change.IsRunning, 400));
+            AssertSettled(m);
+        }
+    }
+
     [Fact]
     public void A_changed_kind_flies_away_and_its_replacement_rises()
     {
