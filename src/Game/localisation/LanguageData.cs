@@ -183,26 +183,50 @@ public sealed class LanguageData
             int index = 0, skipped = 0;
             foreach (var item in list.EnumerateArray())
             {
-                if (item.ValueKind == JsonValueKind.Object
-                    && item.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String
-                    && item.TryGetProperty("value", out var v) && v.ValueKind == JsonValueKind.String)
+                string? why = null;
+                if (item.ValueKind != JsonValueKind.Object
+                    || !TryGetText(item, "key", out string key, ref why)
+                    || !TryGetText(item, "value", out string value, ref why))
                 {
-                    entries.Add(new Translation(k.GetString()!, v.GetString()!));
+                    skipped++;
+                    if (skipped <= 3) Log.Warning("Skipping translation entry " + index + ": " + (why ?? "it needs a text \"key\" and \"value\""));
                 }
                 else
                 {
-                    skipped++;
-                    if (skipped <= 3) Log.Warning("Skipping translation entry " + index + ": it needs a text \"key\" and \"value\"");
+                    entries.Add(new Translation(key, value));
                 }
                 index++;
             }
             if (skipped > 3) Log.Warning("Skipped " + skipped + " translation entries in all");
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (IsReadFault(e))
         {
             error = e.Message;
             entries.Clear();
+            return false;
+        }
+    }
+
+    /// <summary>Faults of reading outside JSON text: malformed text, and strings that are not valid UTF-16 (a lone surrogate escape).</summary>
+    internal static bool IsReadFault(Exception e) => e is JsonException or InvalidOperationException or ArgumentException or FormatException;
+
+    /// <summary>
+    /// The text member <paramref name="name"/> of <paramref name="obj"/>; false when it is missing, not a text, or
+    /// not valid text (a lone surrogate escape), the last with the reason in <paramref name="why"/>.
+    /// </summary>
+    internal static bool TryGetText(JsonElement obj, string name, out string value, ref string? why)
+    {
+        value = "";
+        if (!obj.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return false;
+        try
+        {
+            value = v.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            why = "its \"" + name + "\" is not valid text (a lone surrogate escape)";
             return false;
         }
     }

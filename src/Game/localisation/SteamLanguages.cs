@@ -82,9 +82,21 @@ public sealed class SteamLanguages
             int index = 0;
             foreach (var item in items.EnumerateArray())
             {
-                string code = item.ValueKind == JsonValueKind.Object ? Text(item, "english_name") : "";
-                code = LanguageManager.NormaliseCode(code);
-                if (code.Length == 0)
+                string? why = null;
+                string code = "", name = "", localName = "", iso = "";
+                if (item.ValueKind == JsonValueKind.Object)
+                {
+                    LanguageData.TryGetText(item, "english_name", out code, ref why);
+                    code = LanguageManager.NormaliseCode(code);
+                    LanguageData.TryGetText(item, "name", out name, ref why);
+                    LanguageData.TryGetText(item, "local_name", out localName, ref why);
+                    LanguageData.TryGetText(item, "iso_code", out iso, ref why);
+                }
+                if (why is not null)
+                {
+                    Log.Warning("Skipping language " + index + " of the language list: " + why);
+                }
+                else if (code.Length == 0)
                 {
                     Log.Warning("Skipping language " + index + " of the language list: it has no \"english_name\"");
                 }
@@ -94,16 +106,10 @@ public sealed class SteamLanguages
                 }
                 else
                 {
-                    var lang = new SteamLanguage
-                    {
-                        name = Text(item, "name"),
-                        local_name = Text(item, "local_name"),
-                        english_name = code,
-                        iso_code = Text(item, "iso_code"),
-                    };
+                    var lang = new SteamLanguage { name = name, local_name = localName, english_name = code, iso_code = iso };
                     if (item.TryGetProperty("used_in", out var tags) && tags.ValueKind == JsonValueKind.Array)
                         foreach (var tag in tags.EnumerateArray())
-                            if (tag.ValueKind == JsonValueKind.String) lang.used_in.Add(tag.GetString()!);
+                            if (tag.ValueKind == JsonValueKind.String && TryGetString(tag, out string t)) lang.used_in.Add(t);
                     list.languages.Add(lang);
                 }
                 index++;
@@ -111,12 +117,19 @@ public sealed class SteamLanguages
             if (list.languages.Count == 0) { error = "the list holds no language"; return false; }
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (LanguageData.IsReadFault(e))
         {
             error = e.Message;
             list = new SteamLanguages();
             return false;
         }
+    }
+
+    // a tag that is not valid text names no platform
+    private static bool TryGetString(JsonElement e, out string value)
+    {
+        try { value = e.GetString()!; return true; }
+        catch (InvalidOperationException) { value = ""; return false; }
     }
 
     /// <summary>The parsed list, or the built-in defaults with a warning when <paramref name="json"/> is missing or broken.</summary>
@@ -132,6 +145,4 @@ public sealed class SteamLanguages
         return BuiltInDefault();
     }
 
-    private static string Text(JsonElement item, string name) =>
-        item.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
 }

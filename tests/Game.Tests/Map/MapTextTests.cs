@@ -99,6 +99,7 @@ public class MapTextTests
     [Theory]
     [InlineData("", "can't be read")]
     [InlineData("not a map", "can't be read")]
+    [InlineData("{\"name\":\"\\ud800\",\"items\":[]}", "can't be read")]
     [InlineData("{\"name\":\"x\",\"items\":[" + Item, "can't be read")]
     [InlineData("{\"items\":[{\"tileIndex\":0,\"pos\":{\"x\":1e39,\"y\":0,\"z\":0},\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1}}]}", "can't be read")]
     [InlineData("{\"items\":[{\"tileIndex\":0,\"pos\":{\"x\":\"1\",\"y\":0,\"z\":0}}]}", "can't be read")]

@@ -151,6 +151,7 @@ public class ReplayTextTests
     [InlineData("{\"replayEvents\":[null]}")]
     [InlineData("{\"replayEvents\":[{\"move\":{\"x\":1,\"y\":0,\"z\":1},\"action\":false,\"time\":0}]}")]
     [InlineData("{\"replayEvents\":[{\"move\":{\"x\":0.5,\"y\":0,\"z\":0},\"action\":false,\"time\":0}]}")]
+    [InlineData("{\"skinUsed\":\"\\ud800\",\"replayEvents\":[]}")]
     public void ABadTextIsRefusedAndLeavesTheReplayAsItWas(string text)
     {
         using var cap = Log.Capture();
