@@ -7,6 +7,7 @@ namespace Vornak.Engine;
 /// Small typed key-value store kept as a JSON file in a folder (the application's data folder,
 /// <see cref="Application.PersistentDataPath"/>). Values keep their
 /// kind (int, float or string) across save and load; reading a key as another kind gives the default.
+/// A value that doesn't fit its kind is dropped on load with a warning, the others kept.
 /// Saving writes a temporary file beside the real one, flushes it to disk and renames it over,
 /// so a crash leaves either the old file or the new one, never a mix. A file that can't be read
 /// is renamed aside with a ".corrupt-&lt;timestamp&gt;" suffix and the store starts from defaults.
@@ -234,12 +235,15 @@ public sealed class Preferences
         }
         try
         {
-            using var document = JsonDocument.Parse(bytes);
+            // editors on some systems start a UTF-8 file with a byte-order mark
+            ReadOnlyMemory<byte> json = bytes;
+            if (bytes.AsSpan().StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+            using var document = JsonDocument.Parse(json);
             JsonElement root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-            ReadSection(root, "int", result, Kind.INT);
-            ReadSection(root, "float", result, Kind.FLOAT);
-            ReadSection(root, "string", result, Kind.STRING);
+            ReadSection(path, root, "int", result, Kind.INT);
+            ReadSection(path, root, "float", result, Kind.FLOAT);
+            ReadSection(path, root, "string", result, Kind.STRING);
             reason = "";
             return true;
         }
@@ -251,23 +255,49 @@ public sealed class Preferences
         }
     }
 
-    private static void ReadSection(JsonElement root, string name, Dictionary<string, Entry> into, Kind kind)
+    private static ReadOnlySpan<byte> Utf8Bom => new byte[] { 0xEF, 0xBB, 0xBF };
+
+    // A value that doesn't fit its section is dropped with a warning; the other values stay.
+    private static void ReadSection(string path, JsonElement root, string name, Dictionary<string, Entry> into, Kind kind)
     {
         if (!root.TryGetProperty(name, out JsonElement section)) return;
-        if (section.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{name}\" is not an object");
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warning($"Preferences file {path}: \"{name}\" is not an object; its values are dropped");
+            return;
+        }
+        int index = 0;
         foreach (JsonProperty p in section.EnumerateObject())
         {
-            JsonElement v = p.Value;
-            into[p.Name] = kind switch
+            string key;
+            Entry? entry;
+            try
             {
-                Kind.INT when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) => new Entry(Kind.INT, i, 0f, null),
-                Kind.FLOAT when v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) => new Entry(Kind.FLOAT, 0, (float)d, null),
-                Kind.FLOAT when v.ValueKind == JsonValueKind.String && TryParseNonFinite(v.GetString(), out float f) => new Entry(Kind.FLOAT, 0, f, null),
-                Kind.STRING when v.ValueKind == JsonValueKind.String => new Entry(Kind.STRING, 0, 0f, v.GetString()),
-                _ => throw new FormatException($"\"{name}\" value of \"{p.Name}\" is not a valid {name}"),
-            };
+                key = p.Name;
+                entry = ReadValue(p.Value, kind);
+            }
+            catch (InvalidOperationException)
+            {
+                // a name or a text with a lone surrogate escape
+                Log.Warning($"Preferences file {path}: entry {index} of \"{name}\" is not valid text; it is dropped");
+                index++;
+                continue;
+            }
+            if (entry is { } e) into[key] = e;
+            else Log.Warning($"Preferences file {path}: \"{name}\" value of \"{key}\" is not a valid {name}; it is dropped");
+            index++;
         }
     }
+
+    private static Entry? ReadValue(JsonElement v, Kind kind) => kind switch
+    {
+        Kind.INT when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) => new Entry(Kind.INT, i, 0f, null),
+        // a finite number past the float range would come back as an infinity nobody saved
+        Kind.FLOAT when v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && Math.Abs(d) <= float.MaxValue => new Entry(Kind.FLOAT, 0, (float)d, null),
+        Kind.FLOAT when v.ValueKind == JsonValueKind.String && TryParseNonFinite(v.GetString(), out float f) => new Entry(Kind.FLOAT, 0, f, null),
+        Kind.STRING when v.ValueKind == JsonValueKind.String => new Entry(Kind.STRING, 0, 0f, v.GetString()),
+        _ => null,
+    };
 
     // JSON has no NaN or infinities; the float section spells them as strings
     private static bool TryParseNonFinite(string? text, out float value)

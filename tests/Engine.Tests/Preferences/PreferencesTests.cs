@@ -123,13 +123,48 @@ public class PreferencesTests
             { "empty", Array.Empty<byte>() },
             { "garbage", new byte[] { 0xFF, 0x00, 0x13, 0x37 } },
             { "not an object", Encoding.UTF8.GetBytes("[1,2,3]") },
-            { "section not an object", Encoding.UTF8.GetBytes("{\"int\":[1]}") },
-            { "int holding a fraction", Encoding.UTF8.GetBytes("{\"int\":{\"a\":1.5}}") },
-            { "int holding text", Encoding.UTF8.GetBytes("{\"int\":{\"a\":\"1\"}}") },
-            { "float holding text", Encoding.UTF8.GetBytes("{\"float\":{\"a\":\"fast\"}}") },
-            { "string holding a number", Encoding.UTF8.GetBytes("{\"string\":{\"a\":1}}") },
+            { "a mark and nothing else", new byte[] { 0xEF, 0xBB, 0xBF } },
         };
         return data;
+    }
+
+    // every file holds volume 7, speed 0.5 and lang "french" beside the bad value of "a"
+    [Theory]
+    [InlineData("int holding a fraction", "{'int':{'a':1.5,'volume':7},'float':{'speed':0.5},'string':{'lang':'french'}}")]
+    [InlineData("int past the int range", "{'int':{'volume':7,'a':3000000000},'float':{'speed':0.5},'string':{'lang':'french'}}")]
+    [InlineData("int holding text", "{'int':{'a':'1','volume':7},'float':{'speed':0.5},'string':{'lang':'french'}}")]
+    [InlineData("float holding text", "{'int':{'volume':7},'float':{'a':'fast','speed':0.5},'string':{'lang':'french'}}")]
+    [InlineData("float past the float range", "{'int':{'volume':7},'float':{'speed':0.5,'a':1e39},'string':{'lang':'french'}}")]
+    [InlineData("string holding a number", "{'int':{'volume':7},'float':{'speed':0.5},'string':{'a':1,'lang':'french'}}")]
+    [InlineData("string with a lone surrogate", "{'int':{'volume':7},'float':{'speed':0.5},'string':{'a':'\\ud800','lang':'french'}}")]
+    [InlineData("key with a lone surrogate", "{'int':{'volume':7},'float':{'speed':0.5},'string':{'a\\udc00':'x','lang':'french'}}")]
+    public void One_bad_value_is_dropped_with_a_warning_and_the_rest_kept(string why, string file)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(MainFile), file.Replace('\'', '"'));
+        using var log = Log.Capture();
+
+        var prefs = new Preferences(folder.Path);
+
+        Assert.False(prefs.HasKey("a"), why);
+        Assert.Equal((7, 0.5f, "french"), (prefs.GetInt("volume"), prefs.GetFloat("speed"), prefs.GetString("lang")));
+        Assert.Contains(log.Messages(LogLevel.WARNING), m => m.Contains("dropped"));
+        Assert.Equal(new[] { MainFile }, folder.Names());
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        using var folder = new TempFolder();
+        var body = Encoding.UTF8.GetBytes("{\"version\":1,\"int\":{\"volume\":7},\"string\":{\"lang\":\"français\"}}");
+        File.WriteAllBytes(folder.File(MainFile), new byte[] { 0xEF, 0xBB, 0xBF }.Concat(body).ToArray());
+        using var log = Log.Capture();
+
+        var prefs = new Preferences(folder.Path);
+
+        Assert.Equal((7, "français"), (prefs.GetInt("volume"), prefs.GetString("lang")));
+        Assert.Empty(log.Messages(LogLevel.WARNING));
+        Assert.Equal(new[] { MainFile }, folder.Names());
     }
 
     [Theory]
