@@ -199,7 +199,7 @@ public static class PlayScene
         recorder.saveReplayFile = true;
         recorder.mapReplays = run.mapReplays;
         recorder.positionRelativeTo = a.startPosition;
-        recorder.account = run.services.account;
+        recorder.services = run.services;
 
         var serializer = a.CreateMapBuilder(world, pa.activePlayer);
 

@@ -27,8 +27,8 @@ public sealed class ReplayManager : Component, IReplayRecorder
     public ReplayList? mapReplays;
     /// <summary>The start position object; event positions are made relative to it.</summary>
     public GameObjectVariable? positionRelativeTo;
-    /// <summary>The signed-in player's statistics, when there are any.</summary>
-    public IPlayerAccount? account;
+    /// <summary>What the scene reaches beyond itself; its account is read at each store, as the level flow reads it.</summary>
+    public PlayServices? services;
 
     /// <summary>The attempt being recorded.</summary>
     public Replay replay = new();
@@ -90,6 +90,8 @@ public sealed class ReplayManager : Component, IReplayRecorder
         if (replay.replayEvents.Count > 0)
         {
             replay.score = score;
+            // read now: the player may have signed in or changed account since the scene was built
+            var account = services?.account;
             if (map is not null && account is { SignedIn: true, StatsLoaded: true }) account.AddScore(map, ReplayCloud.GetMapScore(replay));
             if (saveReplayFile && map is not null && !string.IsNullOrEmpty(map.path)) mapReplays?.Add(map, replay);
         }

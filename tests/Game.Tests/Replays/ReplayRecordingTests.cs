@@ -53,6 +53,22 @@ public class ReplayRecordingTests
     }
 
     [Fact]
+    public void AnAttemptGoesToTheAccountSignedInWhenItIsStoredNotWhenTheSceneWasBuilt()
+    {
+        using var f = new FlowWorld();
+        var m = f.Line("a", path: "a");
+        f.A.runtimeMapList.maps = new[] { m };
+        f.run.services.account = null;
+        f.Open();
+        // signed in after the scene was built
+        f.run.services.account = f.account;
+        f.Move(Vector3.Forward);
+        f.Block!.OnSuicide();
+        var stored = Assert.Single(f.account.stats[m]);
+        Assert.False(stored.succeded);
+    }
+
+    [Fact]
     public void ACompletionWrittenToAFolderPlaysBackToTheEndOnItsMap()
     {
         string dir = Path.Combine(Path.GetTempPath(), "vornak-replays-" + Guid.NewGuid().ToString("N"));
