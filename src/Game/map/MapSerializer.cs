@@ -448,6 +448,8 @@ public sealed class MapSerializer : Component
     /// <summary>The id under which a seen tutorial is kept in the user's unlocked items.</summary>
     public static string GetIdForTuto(string tutorialName) => "Tuto:" + tutorialName;
 
+    private bool toldNoAlerts;
+
     /// <summary>
     /// Queues the tutorials of tile kinds the player has not met and opens the tutorial scene; never
     /// during a replay, nor without the alerts or a signed-in user.
@@ -457,7 +459,9 @@ public sealed class MapSerializer : Component
         if (infos is not null && infos.replayMode != PersistentInfos.ReplayMode.NONE) return;
         if (tutorials is null || !tutorials.HasAlerts)
         {
-            Log.Info("No Multiple alert setup for the new tiles", this);
+            // the same on every map of the scene: said once
+            if (!toldNoAlerts) Log.Info("No Multiple alert setup for the new tiles", this);
+            toldNoAlerts = true;
             return;
         }
         var unlocked = tutorials.UnlockedItems;

@@ -66,6 +66,8 @@ public sealed class ReplayList : NamedAsset
         }
     }
 
+    private bool toldNoBackend;
+
     /// <summary>Sends the batch as one document and empties it, also when sending fails.</summary>
     public void SendReplays()
     {
@@ -80,7 +82,9 @@ public sealed class ReplayList : NamedAsset
             }
             if (backend is null)
             {
-                Log.Info("Firebase instance is null");
+                // the same for every batch of the run: said once
+                if (!toldNoBackend) Log.Info("Firebase instance is null");
+                toldNoBackend = true;
                 return;
             }
             if (currentReplayMap is null) return;

@@ -21,6 +21,7 @@ public class PlayerFallTests
         int deaths = 0;
         w.assets.playerDied.AddListener(() => deaths++);
         using var cap = Log.Capture();
+        int before = p.fallImpulses;
 
         w.Roll(Vector3.Right);
         w.host.RunFor(0.5);
@@ -29,9 +30,10 @@ public class PlayerFallTests
         Assert.Equal(1, deaths);
         Assert.True(p.IsFalling());
         // one fall test after the roll: one fall per cube over the void, none after the death
-        Assert.Equal(2, cap.Entries.Count(e => e.Message == "Fall"));
-        Assert.Contains(cap.Entries, e => e.Message.StartsWith("Dead at ", StringComparison.Ordinal));
-        Assert.Contains(cap.Entries, e => e.Message == "With parent:");
+        Assert.Equal(2, p.fallImpulses - before);
+        // and one log line that says where and how
+        var line = Assert.Single(cap.Entries, e => e.Message.StartsWith("Dead at ", StringComparison.Ordinal));
+        Assert.EndsWith(", falling", line.Message);
     }
 
     [Fact]
@@ -75,7 +77,7 @@ public class PlayerFallTests
         w.assets.playerDied.AddListener(() => deaths++);
         Vector3 near = p.Transform.Position - 0.5f * p.Transform.Up;
         Assert.Equal(1f, near.x, 3);
-        using var cap = Log.Capture();
+        int before = p.fallImpulses;
         foreach (var c in w.world.FindObjectsOfType<BoxCollider>())
         {
             float x = c.Transform.Position.x;
@@ -83,7 +85,7 @@ public class PlayerFallTests
         }
         w.host.RunFrames(3);
 
-        Assert.Equal(falls, cap.Entries.Count(e => e.Message == "Fall"));
+        Assert.Equal(falls, p.fallImpulses - before);
         Assert.Equal(falls > 0, p.dead);
         Assert.Equal(falls > 0 ? 1 : 0, deaths);
         if (falls != 1) return;
@@ -107,10 +109,11 @@ public class PlayerFallTests
         p.Transform.SetPositionAndRotation(new Vector3(1.5f, 1f, 0f), Quaternion.Euler(0f, 0f, -90f));
         p.UpdateStanding();
         using var cap = Log.Capture();
+        int before = p.fallImpulses;
 
         p.FallIfNeeded(Vector3.Right);
 
-        Assert.Equal(2, cap.Entries.Count(e => e.Message == "Fall"));
+        Assert.Equal(2, p.fallImpulses - before);
         Assert.Equal(1, deaths);
         Assert.Single(cap.Entries, e => e.Message.StartsWith("Dead at ", StringComparison.Ordinal));
         Assert.True(p.IsFalling());

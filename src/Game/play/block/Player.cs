@@ -349,11 +349,14 @@ public sealed partial class Player : Component
     /// <summary>Lets the block drop, tipping it over the edge it left, and kills it.</summary>
     public void Fall(Vector3 move) => Fall(move, Transform.Position);
 
+    /// <summary>Pushes given by falls since the block was made: one per part over the void, where the log says one line a death.</summary>
+    internal int fallImpulses;
+
     // the push goes down beside the part that lost its ground, one move further on: a lying block with one
     // cube over the void tips over that edge, and a block that rolled off keeps turning the way it rolled
     private void Fall(Vector3 move, Vector3 over)
     {
-        Log.Info("Fall", this);
+        fallImpulses++;
         PlayPhysics.SetKinematic(rigidbody, false);
         PlayPhysics.AddImpulseAt(rigidbody, FALL_IMPULSE * Vector3.Down, over + move);
         Die(true, false);
@@ -363,9 +366,10 @@ public sealed partial class Player : Component
     public void Die(bool falling, bool fromDamage)
     {
         if (immortal.Count != 0 || dead) return;
-        Log.Info("Dead at " + Transform.Position, this);
+        // one line a death: where, how, and what carried the block
         var parent = Transform.Parent;
-        Log.Info("With parent:" + (parent ? parent!.GameObject.Name : ""), parent ? parent!.GameObject : null);
+        Log.Info("Dead at " + Transform.Position + (falling ? ", falling" : fromDamage ? ", hit" : "")
+            + (parent ? " on " + parent!.GameObject.Name : ""), this);
 
         dead = true;
         if (falling)
