@@ -4,6 +4,7 @@ using Vornak.Engine.UI;
 using Vornak.Maps;
 using Vornak.Play;
 using Vornak.Replays;
+using Vornak.UI;
 
 namespace Vornak.Content;
 
@@ -201,11 +202,16 @@ public static class PlayScene
         recorder.positionRelativeTo = a.startPosition;
         recorder.services = run.services;
 
-        var serializer = a.CreateMapBuilder(world, pa.activePlayer);
+        var serializer = a.CreateMapBuilder(world, pa.activePlayer, new NewTileTutorials(world, run.services));
 
         var (rig, playerCamera) = CameraRig(world, run);
         var flying = FreeCamera(world, run, playerCamera);
         var (canvas, phone) = Panel(world, run, rig);
+        // messages for the player: "Initial solution", the free camera's saved views, alerts; a strip the
+        // run was given stays, the last scene's went with it
+        var toast = MessageWidgets.BuildToast(canvas.Transform);
+        if (run.services.toast is null || run.services.toast is Component { IsDestroyed: true }) run.services.toast = toast;
+        MessageWidgets.BuildCarousel(canvas.Transform);
         rig.camJoystick = phone.camJoystick;
 
         var gmGo = new GameObject("GameManager", world);
@@ -452,6 +458,27 @@ public static class PlayScene
         stick.arrows = arrows;
         return stick;
     }
+}
+
+/// <summary>
+/// The new-tile tutorials of the play scene: the scene has its alert carousel; tutorials wait for a
+/// signed-in user's unlocked items, which this build's account does not keep yet.
+/// </summary>
+internal sealed class NewTileTutorials : INewTileTutorialHost
+{
+    private readonly World world;
+    private readonly PlayServices services;
+
+    public NewTileTutorials(World world, PlayServices services)
+    {
+        this.world = world;
+        this.services = services;
+    }
+
+    public bool HasAlerts => MultipleAlerts.Of(world) is not null;
+    public IList<string>? UnlockedItems => null;
+    public void SaveUnlockedItems(IReadOnlyList<string> unlockedItems) { }
+    public void LoadTutorialScene() => PlaySceneLoads.Load(world, PersistentInfos.TUTORIAL_SCENE, services);
 }
 
 /// <summary>Samples the input system once per frame, before anything reads it.</summary>

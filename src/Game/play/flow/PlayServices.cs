@@ -101,10 +101,10 @@ public sealed class PlayServices
 
     public void Log(string name, params (string key, object value)[] parameters) => analytics?.LogEvent(name, parameters);
 
-    /// <summary>Shows a toast, or writes it to the log when the scene has no toast strip.</summary>
+    /// <summary>Shows a toast, or writes it to the log when the scene has no toast strip (or it went with its scene).</summary>
     public void Toast(string text)
     {
-        if (toast is not null) toast.Show(text);
+        if (toast is not null && toast is not Component { IsDestroyed: true }) toast.Show(text);
         else Vornak.Engine.Log.Info(text);
     }
 }
