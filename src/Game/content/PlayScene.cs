@@ -14,11 +14,11 @@ namespace Vornak.Content;
 /// </summary>
 public sealed class PlayRun
 {
-    public GameAssets assets;
-    public InputActionAsset controls;
-    public PlayerAssets playerAssets;
-    public GameObject blockTemplate;
-    public GameObject halfTemplate;
+    public required GameAssets assets;
+    public required InputActionAsset controls;
+    public required PlayerAssets playerAssets;
+    public required GameObject blockTemplate;
+    public required GameObject halfTemplate;
     /// <summary>The batch of attempts on the current map.</summary>
     public ReplayList mapReplays = new("mapReplays");
     /// <summary>The replay scene's playlist.</summary>
@@ -173,14 +173,14 @@ public static class PlayScene
     /// <summary>The parts of a built play scene.</summary>
     public sealed class Refs
     {
-        public GameManager gameManager;
-        public ReplayManager replayManager;
-        public MapSerializer mapSerializer;
-        public CameraFocus cameraFocus;
-        public CameraControllerVornak flyingCamera;
-        public Camera playerCamera;
-        public PhoneControls phoneControls;
-        public Canvas canvas;
+        public required GameManager gameManager;
+        public required ReplayManager replayManager;
+        public required MapSerializer mapSerializer;
+        public required CameraFocus cameraFocus;
+        public required CameraControllerVornak flyingCamera;
+        public required Camera playerCamera;
+        public required PhoneControls phoneControls;
+        public required Canvas canvas;
     }
 
     /// <summary>Registers the play scene under its build index.</summary>

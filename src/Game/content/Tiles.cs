@@ -72,7 +72,8 @@ public static partial class Tiles
 
         // the authoring checks an editor would run on every change
         foreach (var tile in list.tiles)
-            foreach (var v in tile!.prefab.GetComponentsInChildren<TileVariant>(true)) v.OnValidate();
+            if (tile?.prefab is { } template)
+                foreach (var v in template.GetComponentsInChildren<TileVariant>(true)) v.OnValidate();
         list.Validate();
 
         var problems = Check(list);
@@ -92,7 +93,7 @@ public static partial class Tiles
             var tile = list.tiles[i];
             if (tile is null) { problems.Add($"slot {i} is empty"); continue; }
             if (tile.index != i) problems.Add($"{tile.Name} has index {tile.index} at position {i}");
-            if (!tile.prefab) { problems.Add($"{tile.Name} has no template"); continue; }
+            if (!tile.prefab.IsAlive()) { problems.Add($"{tile.Name} has no template"); continue; }
             if (tile.variantsTitles.Length != tile.numberOfVariants.Length) problems.Add($"{tile.Name} has {tile.variantsTitles.Length} titles for {tile.numberOfVariants.Length} channels");
             for (int c = 0; c < tile.numberOfVariants.Length; c++)
                 if (tile.numberOfVariants[c] < 1) problems.Add($"{tile.Name} has no variant component on channel {c}");

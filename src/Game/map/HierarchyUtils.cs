@@ -56,16 +56,16 @@ public static class HierarchyUtils
 
     /// <summary><paramref name="target"/> in the frame of <paramref name="origin"/> (position, rotation and scale).</summary>
     public static Vector3 GetRelativePosition(Transform? origin, Vector3 target)
-        => origin ? origin!.InverseTransformPoint(target) : target;
+        => origin.IsAlive() ? origin.InverseTransformPoint(target) : target;
 
     public static Vector3 GetAbsolutePosition(Transform? origin, Vector3 relativePosition)
-        => origin ? origin!.TransformPoint(relativePosition) : relativePosition;
+        => origin.IsAlive() ? origin.TransformPoint(relativePosition) : relativePosition;
 
     public static Quaternion GetRelativeRotation(Transform? origin, Quaternion target)
-        => origin ? Quaternion.Inverse(origin!.Rotation) * target : target;
+        => origin.IsAlive() ? Quaternion.Inverse(origin.Rotation) * target : target;
 
     public static Quaternion GetAbsoluteRotation(Transform? origin, Quaternion relativeRotation)
-        => origin ? origin!.Rotation * relativeRotation : relativeRotation;
+        => origin.IsAlive() ? origin.Rotation * relativeRotation : relativeRotation;
 
     public static SerializedTransform GetRelative(Transform? origin, SerializedTransform target) => new()
     {
@@ -137,8 +137,8 @@ public static class HierarchyUtils
     public static void CleanRootMotionDisplacement(Transform animModel)
     {
         var parent = animModel.Parent;
-        if (parent)
-            parent!.SetPositionAndRotation(animModel.Position, animModel.Rotation);
+        if (parent.IsAlive())
+            parent.SetPositionAndRotation(animModel.Position, animModel.Rotation);
         animModel.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
     }
 
@@ -181,12 +181,12 @@ public static class HierarchyUtils
         {
             var current = queue.Dequeue();
             taken++;
-            if (!current)
+            if (!current.IsAlive())
             {
                 Log.Error("current == null");
                 continue;
             }
-            var found = current!.GameObject.GetComponent<T>();
+            var found = current.GameObject.GetComponent<T>();
             if (found is not null) return found;
             for (int i = 0; i < current.ChildCount; i++) queue.Enqueue(current.GetChild(i));
         }
@@ -196,9 +196,9 @@ public static class HierarchyUtils
     /// <summary>The nearest T on the object or its ancestors; logs when none is found and <paramref name="errorOnFail"/>.</summary>
     public static T? FindOneInParents<T>(Transform current, bool errorOnFail = false) where T : class
     {
-        for (Transform? t = current; t; t = t!.Parent)
+        for (Transform? t = current; t.IsAlive(); t = t.Parent)
         {
-            var found = t!.GameObject.GetComponent<T>();
+            var found = t.GameObject.GetComponent<T>();
             if (found is not null) return found;
         }
         if (errorOnFail) Log.Error(current.GameObject.Name + " doesn't but should find " + typeof(T).Name + " component on his parents");

@@ -166,7 +166,6 @@ public sealed partial class Map
         /// <summary>The locked cell, unsnapped.</summary>
         public Vector3 pos;
 
-        public NeededSpace() { }
         public NeededSpace(Item item, TileLayer layer, Vector3 pos)
         {
             this.item = item;
@@ -338,10 +337,12 @@ public sealed partial class Map
         RemoveWhere(i => IndexOf(i) == kind);
     }
 
+    private static Tile TileOf(Item item) => item.tile ?? throw new ArgumentException($"{item} has no resolved tile kind", nameof(item));
+
     /// <summary>Drops the items that conflict with <paramref name="forItem"/>'s own cell and layers.</summary>
     public void Remove(Item forItem)
     {
-        Tile tile = forItem.tile!;
+        Tile tile = TileOf(forItem);
         var locked = conflictScratch;
         locked.Clear();
         foreach (var layer in tile.layers) CollectLocks(layer, forItem.pos, locked);
@@ -434,7 +435,7 @@ public sealed partial class Map
     /// <summary>Clears the cells that <paramref name="item"/> reserves and records its locks.</summary>
     public void FixNeededSpaceConflicts(Item item)
     {
-        Tile tile = item.tile!;
+        Tile tile = TileOf(item);
         foreach (var entry in tile.spaceNeeded)
         {
             if (entry is null) continue;

@@ -48,9 +48,10 @@ public interface INewTileTutorialHost
 /// </remarks>
 public sealed class MapSerializer : Component
 {
-    public TileList tiles;
-    public Transform mapParent;
-    public Transform previousMapParent;
+    // wired by the scene builder as the component is added
+    public TileList tiles = null!;
+    public Transform mapParent = null!;
+    public Transform previousMapParent = null!;
     /// <summary>The start tile kind, used to align a new map under the block.</summary>
     public Tile? startTile;
     public IBlockSource? player;
@@ -122,7 +123,7 @@ public sealed class MapSerializer : Component
         {
             var item = source[i];
             Tile? tile = tiles.Get(item.tileIndex);
-            if (tile is null || !tile.prefab)
+            if (tile is null || !tile.prefab.IsAlive())
             {
                 if (kept is null)
                 {
@@ -190,9 +191,9 @@ public sealed class MapSerializer : Component
                 child.GameObject.SetActive(true);
             }
         }
-        if (tileWorkersParent)
+        if (tileWorkersParent.IsAlive())
         {
-            for (int i = tileWorkersParent!.ChildCount - 1; i >= 0; i--)
+            for (int i = tileWorkersParent.ChildCount - 1; i >= 0; i--)
             {
                 var worker = tileWorkersParent.GetChild(i);
                 tweens?.Kill(worker);

@@ -32,7 +32,6 @@ public sealed class Tile : NamedAsset
         public TileLayer layer;
         public Vector3[] relativePos = Array.Empty<Vector3>();
 
-        public SpaceNeeded() { }
         public SpaceNeeded(TileLayer layer, params Vector3[] relativePos)
         {
             this.layer = layer;
@@ -43,7 +42,7 @@ public sealed class Tile : NamedAsset
     /// <summary>Position in the catalogue; written by <see cref="TileList.Validate"/>, never by hand.</summary>
     public int index;
     /// <summary>What is placed for one item; carries the tile's components and variant components.</summary>
-    public GameObject prefab;
+    public GameObject? prefab;
     public bool unique;
     public int cost = 1;
     public bool canRotateUp;
@@ -54,7 +53,7 @@ public sealed class Tile : NamedAsset
     public TileLayer[] layers = Array.Empty<TileLayer>();
     public bool ignoreSameTileForSpaceNeeded;
     public SpaceNeeded[] spaceNeeded = Array.Empty<SpaceNeeded>();
-    public TileGroup uiGroup;
+    public TileGroup? uiGroup;
     public int sortingOrder;
     /// <summary>Name of the palette and tutorial icon image.</summary>
     public string icon = "";
@@ -103,7 +102,7 @@ public sealed class Tile : NamedAsset
 
     /// <summary>The placement variants of the template, inactive ones included; cached until the next validation.</summary>
     internal TransformPlacementTileVariant[] PlacementVariants
-        => placementVariants ??= prefab ? prefab.GetComponentsInChildren<TransformPlacementTileVariant>(true) : Array.Empty<TransformPlacementTileVariant>();
+        => placementVariants ??= prefab.IsAlive() ? prefab.GetComponentsInChildren<TransformPlacementTileVariant>(true) : Array.Empty<TransformPlacementTileVariant>();
 
     /// <summary>
     /// The authoring rules: channel counts from the template's variant components, titles resized to
@@ -113,7 +112,7 @@ public sealed class Tile : NamedAsset
     {
         placementVariants = null;
         var found = new List<TileVariant>();
-        if (prefab) GatherActiveVariants(prefab.Transform, found, isRoot: true);
+        if (prefab.IsAlive()) GatherActiveVariants(prefab.Transform, found, isRoot: true);
 
         int channels = 0;
         foreach (var v in found) channels = Math.Max(channels, v.variantChannel + 1);

@@ -71,14 +71,14 @@ public class TileVariant : Component
 /// </summary>
 public class TransformPlacementTileVariant : TileVariant
 {
-    public Transform transformToMove;
+    public Transform? transformToMove;
     public ScaleToTransform[] dependentTransforms = Array.Empty<ScaleToTransform>();
     public TileLayer[] lockLayers = Array.Empty<TileLayer>();
 
     public override void SetVariant(int selectedVariant)
     {
         base.SetVariant(selectedVariant);
-        if (transformToMove) transformToMove.LocalPosition = new Vector3(0f, 0f, selectedVariant + 1);
+        if (transformToMove.IsAlive()) transformToMove.LocalPosition = new Vector3(0f, 0f, selectedVariant + 1);
         foreach (var d in dependentTransforms)
             if (d) d.Refresh();
     }
@@ -86,9 +86,9 @@ public class TransformPlacementTileVariant : TileVariant
     /// <summary>Forward of the moved part's parent in the template's own frame, as authored.</summary>
     public Vector3 AuthoredForward(GameObject? template)
     {
-        if (!transformToMove) return Vector3.Zero;
+        if (!transformToMove.IsAlive()) return Vector3.Zero;
         Transform parent = transformToMove.Parent ?? transformToMove;
-        Quaternion root = template ? template!.Transform.Rotation : Quaternion.Identity;
+        Quaternion root = template.IsAlive() ? template.Transform.Rotation : Quaternion.Identity;
         return Quaternion.Inverse(root) * parent.Rotation * Vector3.Forward;
     }
 }
@@ -180,10 +180,10 @@ public class ActivateChildrenOnTimer : TileVariant
         clock ??= LevelClock.Of(World);
         float phase = (Time.Now - clock.lvlTime - onOffset + cycleDuration) % cycleDuration;
 
-        if (anticipation)
+        if (anticipation.IsAlive())
         {
             bool show = phase > cycleDuration - anticipationDuration;
-            if (anticipation!.GameObject.ActiveSelf != show) anticipation.GameObject.SetActive(show);
+            if (anticipation.GameObject.ActiveSelf != show) anticipation.GameObject.SetActive(show);
         }
 
         bool on = phase < onDuration;
@@ -200,14 +200,14 @@ public class ActivateChildrenOnTimer : TileVariant
 /// <summary>Stretches a model from its own position towards <see cref="endPos"/>, such as a teleport's beam.</summary>
 public class ScaleToTransform : Component
 {
-    public Transform endPos;
+    public Transform? endPos;
     public float offset;
 
     protected override void OnEnable() => Refresh();
 
     public void Refresh()
     {
-        if (!endPos) return;
+        if (!endPos.IsAlive()) return;
         Vector3 d = endPos.Position - Transform.Position;
         if (d.SqrMagnitude > 1e-12f) Transform.Rotation = Quaternion.LookRotation(d, Vector3.Up);
         Vector3 s = Transform.LocalScale;

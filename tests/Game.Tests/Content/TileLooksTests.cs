@@ -29,7 +29,7 @@ public class TileLooksTests
     // every drawn part of a placed copy, in the tile's frame, rounded so that float noise compares equal
     private static List<Part> Look(GameAssets a, int tile, int[]? variants)
     {
-        var go = TilePool.Spawn(a.Tile(tile).prefab, Vector3.Zero, Quaternion.Identity, null);
+        var go = TilePool.Spawn(a.Tile(tile).prefab!, Vector3.Zero, Quaternion.Identity, null);
         TileVariant.ApplyAll(go, variants);
         var parts = new List<Part>();
         foreach (var r in go.GetComponentsInChildren<MeshRenderer>(true))

@@ -24,10 +24,11 @@ internal sealed class MapFixture
         spinner = Kind("Spinner", floor);
         spinner.randomRotation = true;
 
-        mover = Kind("Mover", floor);
+        var moverTemplate = GameObject.CreateTemplate("Mover", world);
+        mover = Kind("Mover", moverTemplate, floor);
         var end = new GameObject("End", world);
-        end.Transform.SetParent(mover.prefab.Transform, false);
-        moverPlacement = mover.prefab.AddComponent<TransformPlacementTileVariant>();
+        end.Transform.SetParent(moverTemplate.Transform, false);
+        moverPlacement = moverTemplate.AddComponent<TransformPlacementTileVariant>();
         moverPlacement.numberOfVariants = 4;
         moverPlacement.transformToMove = end.Transform;
         moverPlacement.lockLayers = new[] { floor };
@@ -39,9 +40,11 @@ internal sealed class MapFixture
         list.Validate();
     }
 
-    private Tile Kind(string name, params TileLayer[] layers) => new(name)
+    private Tile Kind(string name, params TileLayer[] layers) => Kind(name, GameObject.CreateTemplate(name, world), layers);
+
+    private static Tile Kind(string name, GameObject template, params TileLayer[] layers) => new(name)
     {
-        prefab = GameObject.CreateTemplate(name, world),
+        prefab = template,
         layers = layers,
     };
 

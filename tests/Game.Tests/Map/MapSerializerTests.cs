@@ -69,7 +69,7 @@ public class MapSerializerTests
             var child = serializer.mapParent.GetChild(i);
             Assert.True(child.GameObject.ActiveSelf, $"tile {i} hidden");
             Assert.Equal(m.items[i].pos, child.Position);
-            Assert.StartsWith(m.items[i].tile!.prefab.Name, child.GameObject.Name);
+            Assert.StartsWith(m.items[i].tile!.prefab!.Name, child.GameObject.Name);
         }
         Assert.Equal(0, serializer.previousMapParent.ChildCount);
         Assert.Empty(block.freeze);
@@ -118,7 +118,7 @@ public class MapSerializerTests
         serializer.Load(Line(5));
         serializer.Clear();
         Assert.Equal(0, serializer.mapParent.ChildCount);
-        Assert.Equal(3, TilePool.IdleCount(T(Tiles.GROUND).prefab));
+        Assert.Equal(3, TilePool.IdleCount(T(Tiles.GROUND).prefab!));
     }
 
     [Fact]

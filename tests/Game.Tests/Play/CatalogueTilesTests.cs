@@ -29,7 +29,7 @@ public class CatalogueTilesTests
 
         public GameObject Place(int tile, float x, float z, params int[] variants)
         {
-            var go = TilePool.Spawn(game.Tile(tile).prefab, new Vector3(x, 0f, z), Quaternion.Identity, null);
+            var go = TilePool.Spawn(game.Tile(tile).prefab!, new Vector3(x, 0f, z), Quaternion.Identity, null);
             TileVariant.ApplyAll(go, variants.Length == 0 ? null : variants);
             return go;
         }

@@ -20,11 +20,12 @@ public sealed partial class GameManager : Component, IGiveUpGuard
 {
     /// <summary>An action of the game's map; its map is enabled at start-up in live play.</summary>
     public InputAction? nextMap;
-    public MapList runtimeMapList;
+    // wired by the scene builder as the component is added
+    public MapList runtimeMapList = null!;
     public ReplayList? runtimeReplayList;
-    public PersistentInfos persistentInfos;
-    public MapSerializer mapSerializer;
-    public PlayerReference player;
+    public PersistentInfos persistentInfos = null!;
+    public MapSerializer mapSerializer = null!;
+    public PlayerReference player = null!;
     /// <summary>Template of the whole block, spawned when the scene has none yet.</summary>
     public GameObject? playerTemplate;
     public CameraFocus? playerCameraFocus;
@@ -35,7 +36,7 @@ public sealed partial class GameManager : Component, IGiveUpGuard
     public GameEvent? playerDied;
     public GameEvent? cleanMap;
     public GameEvent? mapLoaded;
-    public GameObjectVariable startPosition;
+    public GameObjectVariable startPosition = null!;
     /// <summary>Plays recorded replays instead of live input (replay, tutorial and test scenes).</summary>
     public bool testMode;
     /// <summary>Replay text played at start-up in test mode.</summary>
