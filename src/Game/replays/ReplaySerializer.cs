@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
@@ -191,10 +192,10 @@ public static class ReplayCloud
     /// <summary>The attempt as an entry of the player's statistics, stamped now.</summary>
     public static MapScore GetMapScore(Replay r) => new()
     {
-        duration = r.duration,
-        moves = r.moves,
-        succeded = r.completed,
-        time = DateTime.Now,
-        score = r.score,
+        Duration = r.duration,
+        Moves = r.moves,
+        Succeded = r.completed,
+        Time = DateTime.Now,
+        Score = r.score,
     };
 }

@@ -1,3 +1,4 @@
+using Vornak.Cloud;
 using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Maps;
@@ -21,7 +22,7 @@ internal sealed class FakeAccount : IPlayerAccount
     {
         if (!stats.TryGetValue(map, out var list) || list.Count == 0) return null;
         MapScore best = list[0];
-        foreach (var s in list) if (s.score > best.score) best = s;
+        foreach (var s in list) if (s.Score > best.Score) best = s;
         return best;
     }
 
@@ -31,8 +32,8 @@ internal sealed class FakeAccount : IPlayerAccount
         list.Add(score);
     }
 
-    public void AddCoins(int amount) { Coins += amount; coinIncrements.Add(amount); }
-    public void AddSpecialCoins(int amount) { SpecialCoins += amount; specialIncrements.Add(amount); }
+    public void AddCoins(int amount, Map map, Replay? run) { Coins += amount; coinIncrements.Add(amount); }
+    public void AddSpecialCoins(int amount, Map map, Replay? run) { SpecialCoins += amount; specialIncrements.Add(amount); }
 }
 
 internal sealed class FakeAnalytics : IAnalytics

@@ -54,9 +54,9 @@ public class LevelFlowTests
         Assert.True(f.host.RunUntil(() => f.A.runtimeMapList.index == 1 && f.Ready(), 2000), "never went on to map b");
         Assert.Same(b, f.Gm.map);
         var stored = Assert.Single(f.account.stats[a]);
-        Assert.True(stored.succeded);
-        Assert.Equal(3, stored.score);
-        Assert.Equal(2, stored.moves);
+        Assert.True(stored.Succeded);
+        Assert.Equal(3, stored.Score);
+        Assert.Equal(2, stored.Moves);
         Assert.Equal(new[] { 30 }, f.account.coinIncrements);
         Assert.Contains("official_map_completed", f.analytics.events);
 
@@ -64,7 +64,7 @@ public class LevelFlowTests
         for (int i = 0; i < 4; i++) f.Move(Vector3.Forward);
         Assert.True(f.host.RunUntil(() => f.A.runtimeMapList.index == 0 && f.Ready(), 3000), "the list did not wrap around");
         Assert.Same(a, f.Gm.map);
-        Assert.Equal(2, f.account.stats[b][0].score);
+        Assert.Equal(2, f.account.stats[b][0].Score);
         Assert.Equal(new[] { 30, 25 }, f.account.coinIncrements);
     }
 
@@ -100,9 +100,9 @@ public class LevelFlowTests
         f.Block!.OnSuicide();
         Assert.Equal(1, deaths);
         var failed = Assert.Single(f.account.stats[a]);
-        Assert.False(failed.succeded);
-        Assert.Equal(0, failed.score);
-        Assert.Equal(1, failed.moves);
+        Assert.False(failed.Succeded);
+        Assert.Equal(0, failed.Score);
+        Assert.Equal(1, failed.Moves);
 
         Assert.True(f.host.RunUntil(() => f.Block is { dead: false } b && b.standing && b.freeze.Count > 0, 600), "no respawn");
         float respawnedAt = f.world.Time.Now;

@@ -1,3 +1,4 @@
+using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
@@ -70,8 +71,8 @@ public class WinScreenFlowTests
 
         Assert.False(f.Block!.dead);
         var stored = Assert.Single(f.account.stats[map]);
-        Assert.True(stored.succeded);
-        Assert.Equal(3, stored.score);
+        Assert.True(stored.Succeded);
+        Assert.Equal(3, stored.Score);
         Assert.Equal(new[] { 30 }, f.account.coinIncrements);
         var shown = Assert.Single(win.shown);
         Assert.Same(map, shown.map);
@@ -159,7 +160,7 @@ public class WinScreenFlowTests
         Assert.Same(f.A.runtimeMapList.maps[0], restored.map);
         Assert.Same(winning, restored.replay);
         Assert.Equal(0, restored.reward);
-        Assert.Equal(3, restored.best!.score);
+        Assert.Equal(3, restored.best!.Score);
         Assert.Equal(new[] { 30 }, f.account.coinIncrements);
     }
 
@@ -178,7 +179,7 @@ public class WinScreenFlowTests
         f.Move(Vector3.Back);
         Win(f, win);
 
-        Assert.Equal(3, Assert.Single(f.account.stats[map], s => s.succeded).score);
+        Assert.Equal(3, Assert.Single(f.account.stats[map], s => s.Succeded).Score);
         Assert.Contains(LanguageChoiceText("Initial solution"), toast.texts);
         Assert.Equal(30, win.shown[0].reward);
     }

@@ -49,7 +49,7 @@ public class ReplayRecordingTests
         Assert.Single(f.Scene.replayManager.replay.replayEvents);
         f.Block.OnSuicide();
         var stored = Assert.Single(f.account.stats[m]);
-        Assert.Equal(1, stored.moves);
+        Assert.Equal(1, stored.Moves);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Localisation;
 using Vornak.Replays;
@@ -24,7 +25,7 @@ public sealed partial class GameManager
         {
             // the best stored attempt, read before this run joins the statistics
             MapScore? best = services.SignedIn && map is not null ? services.account!.GetFullScore(map) : null;
-            int previous = best?.score ?? -1;
+            int previous = best?.Score ?? -1;
             int stars = GetScore();
             int reward = GetReward(previous, stars);
             EndGameChecks(reward, stars);
@@ -111,14 +112,14 @@ public sealed partial class GameManager
                 if (reward >= 1)
                 {
                     services.Log("earn_virtual_currency", ("coins", reward));
-                    account.AddCoins(reward);
+                    if (map is not null) account.AddCoins(reward, map, Recorder?.lastReplay);
                 }
                 services.Log(persistentInfos.playMode == PersistentInfos.PlayMode.OFFICIAL ? "official_map_completed" : "community_map_completed",
                     ("mapId", map?.path ?? ""), ("score", score));
                 break;
             case PersistentInfos.PlayMode.PVP:
                 if (account is null || map is null) break;
-                account.AddSpecialCoins(map.pvpCost >= account.SpecialCoins ? 3 : 2);
+                account.AddSpecialCoins(map.pvpCost >= account.SpecialCoins ? 3 : 2, map, Recorder?.lastReplay);
                 break;
             case PersistentInfos.PlayMode.EDITOR_VALIDATION:
                 if (map is not null)

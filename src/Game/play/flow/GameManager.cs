@@ -1,4 +1,5 @@
 using System.Collections;
+using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Maps;

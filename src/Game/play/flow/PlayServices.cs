@@ -1,19 +1,8 @@
+using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Maps;
 
 namespace Vornak.Play;
-
-/// <summary>One stored attempt of a map in the player's statistics.</summary>
-public sealed class MapScore
-{
-    public float duration;
-    public int moves;
-    public bool succeded;
-    /// <summary>When the attempt was stored, local time.</summary>
-    public DateTime time;
-    /// <summary>Stars: 1 to 3 for a completion, 0 for a failure.</summary>
-    public int score;
-}
 
 /// <summary>The signed-in player's record and statistics, as the level flow uses them.</summary>
 public interface IPlayerAccount
@@ -27,10 +16,10 @@ public interface IPlayerAccount
     MapScore? GetFullScore(Map map);
     /// <summary>Adds an attempt to the statistics and sends their update.</summary>
     void AddScore(Map map, MapScore score);
-    /// <summary>Adds coins locally and sends a server-side increment of "Coins".</summary>
-    void AddCoins(int amount);
-    /// <summary>Adds special coins locally and sends a server-side increment of "SpecialCoins".</summary>
-    void AddSpecialCoins(int amount);
+    /// <summary>Adds coins locally and claims them from the service, which checks <paramref name="run"/> on <paramref name="map"/>.</summary>
+    void AddCoins(int amount, Map map, Replay? run);
+    /// <summary>Adds special coins locally and claims them from the service, which checks <paramref name="run"/> on <paramref name="map"/>.</summary>
+    void AddSpecialCoins(int amount, Map map, Replay? run);
 }
 
 /// <summary>The analytics service.</summary>

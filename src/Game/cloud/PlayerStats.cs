@@ -1,0 +1,145 @@
+using System.Text.Json.Nodes;
+using Vornak.Maps;
+
+namespace Vornak.Cloud;
+
+/// <summary>The player's vote on a map.</summary>
+public enum MapVote { None = 0, Up = 1, Down = 2 }
+
+/// <summary>One attempt of a map in the player's statistics.</summary>
+public sealed class MapScore : IComparable<MapScore>
+{
+    /// <summary>The attempt's duration as its replay recorded it, in seconds.</summary>
+    public float Duration { get; set; }
+    public int Moves { get; set; }
+    /// <summary>Stars: 1 to 3 for a completion, 0 for a failure.</summary>
+    public int Score { get; set; }
+    public bool Succeded { get; set; }
+    /// <summary>When the attempt was scored, local time.</summary>
+    public DateTime Time { get; set; }
+
+    /// <summary>
+    /// Negative when this attempt is better: a completion beats a failure; between completions fewer
+    /// moves, then the shorter duration. Two failures are equal; score and time are not compared.
+    /// </summary>
+    public int CompareTo(MapScore? other)
+    {
+        if (other is null) return -1;
+        if (!Succeded) return other.Succeded ? 1 : 0;
+        if (!other.Succeded) return -1;
+        int moves = Moves.CompareTo(other.Moves);
+        return moves != 0 ? moves : Duration.CompareTo(other.Duration);
+    }
+
+    /// <summary>The better of two; a tie keeps <paramref name="a"/>.</summary>
+    public static MapScore GetBestOf(MapScore a, MapScore b) => a.CompareTo(b) <= 0 ? a : b;
+
+    public static MapScore FromDocument(JsonObject doc) => new()
+    {
+        Duration = DocFields.Float(doc, nameof(Duration), 0f),
+        Moves = DocFields.Int(doc, nameof(Moves), 0),
+        Score = DocFields.Int(doc, nameof(Score), 0),
+        Succeded = DocFields.Bool(doc, nameof(Succeded), false),
+        Time = DocFields.Time(doc, nameof(Time), default),
+    };
+
+    public JsonObject ToDocument() => new()
+    {
+        [nameof(Duration)] = Duration,
+        [nameof(Moves)] = Moves,
+        [nameof(Score)] = Score,
+        [nameof(Succeded)] = Succeded,
+        [nameof(Time)] = DocFields.TimeText(Time),
+    };
+}
+
+/// <summary>One map's entry in the statistics: every attempt, best first, and the player's vote.</summary>
+public sealed class MapStats
+{
+    public List<MapScore> Scores { get; set; } = new();
+    /// <summary>The vote as a <see cref="MapVote"/> number.</summary>
+    public int Vote { get; set; }
+
+    /// <summary>Appends the attempt and sorts the list best first.</summary>
+    public void Add(MapScore score)
+    {
+        Scores.Add(score);
+        // a stable sort keeps equal attempts (failures) in the order they came
+        var sorted = Scores.OrderBy(s => s, Comparer<MapScore>.Create((a, b) => a.CompareTo(b))).ToList();
+        Scores = sorted;
+    }
+
+    public static MapStats FromDocument(JsonObject doc, string field)
+    {
+        var stats = new MapStats { Vote = DocFields.Int(doc, nameof(Vote), 0) };
+        if (doc.TryGetPropertyValue(nameof(Scores), out var node) && node is not null)
+        {
+            if (node is not JsonArray array) throw DocFields.Bad(field + "." + nameof(Scores), "a list of attempts");
+            foreach (var item in array)
+                stats.Scores.Add(MapScore.FromDocument(item as JsonObject ?? throw DocFields.Bad(field + "." + nameof(Scores), "a list of attempts")));
+            // the stored order is best first unless the document was written elsewhere
+            stats.Scores = stats.Scores.OrderBy(s => s, Comparer<MapScore>.Create((a, b) => a.CompareTo(b))).ToList();
+        }
+        return stats;
+    }
+
+    public JsonObject ToDocument()
+    {
+        var scores = new JsonArray();
+        foreach (var s in Scores) scores.Add(s.ToDocument());
+        return new JsonObject { [nameof(Scores)] = scores, [nameof(Vote)] = Vote };
+    }
+}
+
+/// <summary>
+/// The player's statistics, "users"/{id}/"infos"/"stats": per map path, its <see cref="MapStats"/>.
+/// The record in memory is the working copy: it changes first, then the changed map's entry is sent.
+/// </summary>
+public sealed class PlayerStats
+{
+    /// <summary>Scoring attempts ask for a store review while the player has statistics for exactly this many maps.</summary>
+    public const int REVIEW_MAP_COUNT = 20;
+
+    public Dictionary<string, MapStats> Stats { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Where the entries are sent, and the review prompt; none for a record not loaded from the service.</summary>
+    internal FirebaseUtils? backend;
+
+    /// <summary>Adds the attempt to the map's entry, may ask for a review, and sends the entry.</summary>
+    public void Add(Map m, MapScore score)
+    {
+        string key = m.path ?? "";
+        if (!Stats.TryGetValue(key, out var entry)) Stats[key] = entry = new MapStats();
+        if (Stats.Count == REVIEW_MAP_COUNT && score.Score > 0) backend?.AskForReview();
+        entry.Add(score);
+        if (backend is not null && DocPath.IsValidSegment(key))
+            backend.UpdatePlayerStats(new[] { FieldUpdate.Set(new FieldPath(nameof(Stats), key), entry.ToDocument()) });
+    }
+
+    /// <summary>Stars of the best attempt on the map, or -1 when none is stored.</summary>
+    public int GetScore(Map m) => GetFullScore(m)?.Score ?? -1;
+
+    /// <summary>The best attempt on the map, or null.</summary>
+    public MapScore? GetFullScore(Map m) =>
+        m.path is not null && Stats.TryGetValue(m.path, out var entry) && entry.Scores.Count > 0 ? entry.Scores[0] : null;
+
+    public static PlayerStats FromDocument(JsonObject doc)
+    {
+        var stats = new PlayerStats();
+        var map = DocFields.Object(doc, nameof(Stats));
+        if (map is null) return stats;
+        foreach (var (key, value) in map)
+        {
+            if (value is not JsonObject entry) throw DocFields.Bad(nameof(Stats) + "." + key, "a map entry");
+            stats.Stats[key] = MapStats.FromDocument(entry, nameof(Stats) + "." + key);
+        }
+        return stats;
+    }
+
+    public JsonObject ToDocument()
+    {
+        var map = new JsonObject();
+        foreach (var (key, value) in Stats) map[key] = value.ToDocument();
+        return new JsonObject { [nameof(Stats)] = map };
+    }
+}
