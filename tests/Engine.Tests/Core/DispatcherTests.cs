@@ -5,7 +5,7 @@ namespace Vornak.Engine.Tests.Core;
 public class DispatcherTests
 {
     [Fact]
-    public async Task PostedActionsRunOnTheMainThreadAtTheNextFrameInOrder()
+    public void PostedActionsRunOnTheMainThreadAtTheNextFrameInOrder()
     {
         var host = new HeadlessHost();
         var dispatcher = MainThreadDispatcher.Of(host.World);
@@ -14,7 +14,9 @@ public class DispatcherTests
         for (int i = 0; i < 4; i++)
         {
             int order = i;
-            await Task.Run(() => dispatcher.Post(() => ran.Add((order, Environment.CurrentManagedThreadId)))).ConfigureAwait(true);
+            var worker = new Thread(() => dispatcher.Post(() => ran.Add((order, Environment.CurrentManagedThreadId))));
+            worker.Start();
+            worker.Join();
         }
         Assert.Empty(ran);
         host.RunFrame();
