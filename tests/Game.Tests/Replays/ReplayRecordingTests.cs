@@ -65,7 +65,7 @@ public class ReplayRecordingTests
         f.Move(Vector3.Forward);
         f.Block!.OnSuicide();
         var stored = Assert.Single(f.account.stats[m]);
-        Assert.False(stored.succeded);
+        Assert.False(stored.Succeded);
     }
 
     [Fact]
