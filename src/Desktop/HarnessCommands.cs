@@ -22,7 +22,7 @@ public static class HarnessCommands
     /// <summary>Adds the play scene's switches, which fill <paramref name="play"/>.</summary>
     public static void AddPlaySwitches(CommandLine cli, PlayLaunch play)
     {
-        cli.Switch("--touch-controls", "show the on-screen control panel", () => Play.PlatformActivation.forceTouchControls = true)
+        cli.Switch("--touch-controls", "show the on-screen control panel", () => play.forceTouchControls = true)
             .Value("--save-last-replay", "DIR", "write the replay of every completed map into DIR", v => play.saveLastReplayFolder = v)
             .Value("--map", "FILE", "play this map file (or the maps of this folder) instead of the official series", v => play.mapOverride = v);
     }

@@ -14,7 +14,7 @@ public static class Program
         var options = new HostOptions();
         Func<int>? mode = null;
         bool help = false;
-        string? sceneName = null, dataDir = null;
+        string? sceneName = null, dataDir = null, language = null;
         var cli = new CommandLine()
             .Value("--screenshot", "FILE", "write the last frame as a PNG and exit (after --frames, default 60)", v => options.ScreenshotPath = v)
             .Value("--frames", "N", "stop after N frames", v => options.Frames = CommandLine.ParseInt(v, 1))
@@ -25,7 +25,7 @@ public static class Program
             .Switch("--check-shaders", "compile every shader and exit non-zero on a failure", () => mode = () => ShaderCheck.Run())
             .Value("--check-png", "FILE", "exit non-zero unless FILE is a PNG of more than one colour", v => mode = () => PngCheck.Run(v))
             .Value("--scene", "NAME", "open the development scene NAME (test, ui-gallery, language-demo, replay-tests)", v => sceneName = v)
-            .Value("--language", "CODE", "show the game in language CODE (english, arabic, japanese, ...) without saving it", v => LanguageChoiceComponent.StartLanguage = v)
+            .Value("--language", "CODE", "show the game in language CODE (english, arabic, japanese, ...) without saving it", v => language = v)
             .Value("--data-dir", "DIR", "keep the user's files in DIR instead of $XDG_DATA_HOME/vornak (~/.local/share/vornak)", v => dataDir = FolderOption(v))
             .Switch("--help", "show this text", () => help = true);
         var play = new PlayLaunch();
@@ -49,6 +49,7 @@ public static class Program
 
         var world = new World();
         GameSetup.Prepare(world, dataDir);
+        LanguageChoice.Of(world).StartLanguage = language;
         TestScene.Register(world.Scenes);
         world.Scenes.Register(UiGallery.BUILD_INDEX, UiGallery.NAME, UiGallery.Build);
         LanguageDemo.Register(world.Scenes);

@@ -1,6 +1,7 @@
 using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Engine.Input;
+using Vornak.Play;
 
 namespace Vornak.App;
 
@@ -14,6 +15,8 @@ public sealed class PlayLaunch
     public string? saveLastReplayFolder;
     /// <summary>"--map FILE": play this map (or the maps of this folder) instead of the official series.</summary>
     public string? mapOverride;
+    /// <summary>"--touch-controls": the touch panels show on the desktop too.</summary>
+    public bool forceTouchControls;
     public PlayRun? run;
 
     /// <summary>Registers the play scene on the maps of assets/maps; false (and nothing registered) when none can be played.</summary>
@@ -21,6 +24,7 @@ public sealed class PlayLaunch
     {
         world.Services.GetOrAdd(() => new InputSystem(device));
         world.GetOrAddSystem<InputPump>();
+        ControlSettings.Of(world).forceTouchControls = forceTouchControls;
         var r = PlayRun.Create(world);
         r.saveLastReplayFolder = saveLastReplayFolder;
         bool loaded = mapOverride is null ? r.LoadMapsFromFolder(GameAssets.MapsFolder)

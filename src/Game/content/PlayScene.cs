@@ -331,7 +331,7 @@ public static class PlayScene
         free.rotationSpeed = 0.25f;
         free.moveSpeed = 2f;
         free.zoomSpeed = 60f;
-        free.touchInput = PlatformActivation.forceTouchControls;
+        free.touchInput = ControlSettings.Of(world).forceTouchControls;
         return free;
     }
 

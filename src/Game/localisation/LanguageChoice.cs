@@ -1,27 +1,31 @@
+using Vornak.Engine;
+using Vornak.Engine.UI;
+
 namespace Vornak.Localisation;
 
 /// <summary>
-/// The game's localisation entry point: key derivation and the lookups of the run's <see cref="Manager"/>.
-/// Its state is shared by every scene.
+/// One world's localisation: its text resources, its language manager, the fonts of its languages and the
+/// language asked for at launch. Each world has its own (<see cref="LanguageChoice.Of"/>), made on first
+/// use; the host may set any of it before the first scene.
 /// </summary>
-public static class LanguageChoice
+public sealed class LanguageContext
 {
-    /// <summary>Keys keep at most this many characters.</summary>
-    public const int MAX_KEY_LENGTH = 30;
+    private readonly World world;
+    private ITextResources? resources;
+    private LanguageManager? manager;
+    private ILanguageFonts? fonts;
 
-    private static ITextResources? resources;
-    private static LanguageManager? manager;
-    private static ILanguageFonts? fonts;
+    internal LanguageContext(World world) => this.world = world;
 
     /// <summary>Text resources of the game; the assets folder unless set.</summary>
-    public static ITextResources Resources
+    public ITextResources Resources
     {
         get => resources ??= AssetTextResources.FromAssets();
         set => resources = value;
     }
 
-    /// <summary>The run's language manager, created on first use over <see cref="Resources"/>.</summary>
-    public static LanguageManager Manager
+    /// <summary>The world's language manager, created on first use over <see cref="Resources"/>.</summary>
+    public LanguageManager Manager
     {
         get => manager ??= new LanguageManager(Resources);
         set => manager = value;
@@ -31,13 +35,19 @@ public static class LanguageChoice
     /// Fonts per language for translated texts; installed system fonts unless set. The system fonts also
     /// serve as the manager's font check when it has none.
     /// </summary>
-    public static ILanguageFonts Fonts
+    public ILanguageFonts Fonts
     {
         get => fonts ??= CreateSystemFonts();
         set => fonts = value;
     }
 
-    private static SystemLanguageFonts CreateSystemFonts() => new(Vornak.Engine.UI.UIFonts.Of(Vornak.Engine.World.Current))
+    /// <summary>Language asked for on the command line ("--language CODE"): selected once, at the first start, and not saved.</summary>
+    public string? StartLanguage { get; set; }
+
+    /// <summary>Whether <see cref="StartLanguage"/> was selected already.</summary>
+    internal bool startLanguageApplied;
+
+    private SystemLanguageFonts CreateSystemFonts() => new(UIFonts.Of(world))
     {
         FirstTextFont = () =>
         {
@@ -46,6 +56,23 @@ public static class LanguageChoice
         },
         AfterFontAdded = () => Manager.Refresh(),
     };
+}
+
+/// <summary>
+/// The game's localisation entry point: key derivation, and the lookups of a world's <see cref="LanguageContext"/>.
+/// The static lookups (<see cref="Manager"/>, <see cref="GetTranslationDynamic(string)"/>...) use the world
+/// running on this thread (<see cref="World.Current"/>); code that has its world uses <see cref="Of"/>.
+/// </summary>
+public static class LanguageChoice
+{
+    /// <summary>Keys keep at most this many characters.</summary>
+    public const int MAX_KEY_LENGTH = 30;
+
+    /// <summary>The localisation of <paramref name="world"/>, shared by every scene of it.</summary>
+    public static LanguageContext Of(World world) => world.Services.GetOrAdd(() => new LanguageContext(world));
+
+    /// <summary>The language manager of the world running on this thread.</summary>
+    public static LanguageManager Manager => Of(World.Current).Manager;
 
     /// <summary>
     /// The key of an English text: newlines dropped, spaces to "_", "," "." ":" "'" dropped, lower-cased

@@ -3,7 +3,7 @@ using Vornak.Engine;
 namespace Vornak.Localisation;
 
 /// <summary>
-/// The scene side of <see cref="LanguageChoice"/>: starts the run's language manager when a scene is
+/// The scene side of <see cref="LanguageChoice"/>: starts the world's language manager when a scene is
 /// created (the first scene picks the saved or system language, later ones find the tables loaded), keeps
 /// <see cref="selectedLanguage"/> on the current index, and offers the language actions to buttons.
 /// </summary>
@@ -21,32 +21,29 @@ public sealed class LanguageChoiceComponent : Component
     /// <summary>Where the chosen language is kept; the manager's own settings when null.</summary>
     public ILanguageSettings? settings;
 
-    /// <summary>The manager to drive; the game's one unless set.</summary>
+    /// <summary>The manager to drive; the world's one unless set.</summary>
     public LanguageManager? manager;
 
     private LanguageManager? listening;
 
-    /// <summary>Language asked for on the command line ("--language CODE"): selected once, at the first start, and not saved.</summary>
-    public static string? StartLanguage { get; set; }
-
-    private static bool startLanguageApplied;
-
-    public LanguageManager Manager => manager ?? LanguageChoice.Manager;
+    public LanguageManager Manager => manager ?? LanguageChoice.Of(World).Manager;
 
     protected override void Awake()
     {
         var m = Manager;
+        var context = LanguageChoice.Of(World);
         // a later scene must not swap the settings under a running choice
         if (settings is not null && m.LanguageData is null) m.Settings = settings;
-        if (m.FontFallback is null && ReferenceEquals(m, LanguageChoice.Manager) && LanguageChoice.Fonts is IFontFallback f)
+        if (m.FontFallback is null && ReferenceEquals(m, context.Manager) && context.Fonts is IFontFallback f)
             m.FontFallback = f;
         m.LanguageChanged += OnLanguageChanged;
         listening = m;
         m.Start(steamLanguages);
-        if (!startLanguageApplied && !string.IsNullOrEmpty(StartLanguage))
+        string? start = context.StartLanguage;
+        if (!context.startLanguageApplied && !string.IsNullOrEmpty(start))
         {
-            startLanguageApplied = true;
-            if (LanguageManager.NormaliseCode(StartLanguage) != m.CurrentLanguage) m.SelectLanguageWithoutSaving(StartLanguage);
+            context.startLanguageApplied = true;
+            if (LanguageManager.NormaliseCode(start) != m.CurrentLanguage) m.SelectLanguageWithoutSaving(start);
         }
         Mirror();
     }

@@ -62,9 +62,6 @@ public sealed class LanguageData
     /// <summary>An empty table with the defaults; for the table tools.</summary>
     public LanguageData() { }
 
-    /// <summary>The table of <paramref name="code"/> read from the game's resources.</summary>
-    public LanguageData(string code) : this(code, LanguageChoice.Resources) { }
-
     /// <summary>
     /// The table of <paramref name="code"/> read from "LangTxtRefs/" + code. A missing or broken file logs a
     /// warning and leaves an empty lookup (see <see cref="Loaded"/>), so lookups fall back to English.

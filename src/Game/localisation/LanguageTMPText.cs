@@ -30,16 +30,16 @@ public sealed class LanguageTMPText : Component, ILocalisedText
     /// <summary>Translation on; off after <see cref="SetText"/>.</summary>
     public bool dynamic = true;
 
-    /// <summary>The manager the text registers with; the game's one unless set.</summary>
+    /// <summary>The manager the text registers with; the world's one unless set.</summary>
     public LanguageManager? manager;
 
-    /// <summary>Where the language's fonts come from; the game's system fonts unless set.</summary>
+    /// <summary>Where the language's fonts come from; the world's system fonts unless set.</summary>
     public ILanguageFonts? fonts;
 
     private bool initialised;
     private LanguageManager? registeredWith;
 
-    private LanguageManager Manager => manager ?? LanguageChoice.Manager;
+    private LanguageManager Manager => manager ?? LanguageChoice.Of(World).Manager;
 
     protected override void Start()
     {
@@ -110,7 +110,7 @@ public sealed class LanguageTMPText : Component, ILocalisedText
     private void ApplyFont(LanguageManager m)
     {
         string? path = m.GetFont();
-        FontChain? languageFont = path is null ? null : (fonts ?? LanguageChoice.Fonts).GetFont(m.CurrentLanguage, path);
+        FontChain? languageFont = path is null ? null : (fonts ?? LanguageChoice.Of(World).Fonts).GetFont(m.CurrentLanguage, path);
         text!.font = languageFont ?? originalFont;
     }
 

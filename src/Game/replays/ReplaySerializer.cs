@@ -20,8 +20,8 @@ namespace Vornak.Replays;
 /// </remarks>
 public static class ReplaySerializer
 {
-    /// <summary>Folder of replay files written without a path.</summary>
-    public static string replayPath = Path.Combine("assets", "replays");
+    /// <summary>Folder of replay files written without a path; fixed, the same for every world.</summary>
+    public static readonly string replayPath = Path.Combine("assets", "replays");
 
     private sealed class FileHeader
     {

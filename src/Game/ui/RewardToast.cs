@@ -40,7 +40,7 @@ public sealed class RewardToast : Toast
     /// <summary>The balances last shown; -1 without a user.</summary>
     public int previousCoins = -1, previousSpecialCoins = -1;
 
-    /// <summary>Where the user record comes from; <see cref="UserSources.Current"/> when null.</summary>
+    /// <summary>Where the user record comes from; the world's (<see cref="UserSources.Of"/>) when null.</summary>
     public IUserSource? userSource;
 
     /// <summary>Seconds between the two amounts of an update that changes both balances.</summary>
@@ -64,7 +64,7 @@ public sealed class RewardToast : Toast
 
     protected override void Start()
     {
-        source = userSource ?? UserSources.Current;
+        source = userSource ?? UserSources.Of(World);
         if (source is not null)
         {
             // every sign-in, sign-out and load: a record loaded after start is followed too

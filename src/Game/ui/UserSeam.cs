@@ -1,3 +1,5 @@
+using Vornak.Engine;
+
 namespace Vornak.UI;
 
 /// <summary>The signed-in player's balances as the interface shows them.</summary>
@@ -22,10 +24,14 @@ public interface IUserSource
     event Action? UserStatusChanged;
 }
 
-/// <summary>The game's user source; the backend sets it at start-up.</summary>
+/// <summary>
+/// A world's user source: the backend gives it to the world at start-up as its <see cref="IUserSource"/>
+/// service (<c>world.Services.Set&lt;IUserSource&gt;(backend)</c>).
+/// </summary>
 public static class UserSources
 {
-    public static IUserSource? Current { get; set; }
+    /// <summary>The user source of <paramref name="world"/>, or null when none was given.</summary>
+    public static IUserSource? Of(World world) => world.Services.Get<IUserSource>();
 }
 
 /// <summary>A user record held in memory, for offline play, demos and tests.</summary>

@@ -5,14 +5,6 @@ using Text = Vornak.Engine.UI.Text;
 
 namespace Vornak.Tests.UI;
 
-/// <summary>The toasts and the carousel are single instances: their tests share the static state, so they run one at a time.</summary>
-[CollectionDefinition(NAME)]
-public sealed class SingleInstanceCollection
-{
-    public const string NAME = "single UI instances";
-}
-
-[Collection(SingleInstanceCollection.NAME)]
 public class ToastTests
 {
     private static Toast MakeToast(UIFixture f, string name = "toast")
@@ -72,7 +64,6 @@ public class ToastTests
     }
 }
 
-[Collection(SingleInstanceCollection.NAME)]
 public class RewardToastTests
 {
     private sealed class Fixture
@@ -171,7 +162,6 @@ public class RewardToastTests
     }
 }
 
-[Collection(SingleInstanceCollection.NAME)]
 public class AlertCarouselTests
 {
     private sealed class Fixture
