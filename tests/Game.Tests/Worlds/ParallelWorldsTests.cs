@@ -1,6 +1,11 @@
 using Vornak.App;
+using Vornak.Content;
 using Vornak.Engine;
+using Vornak.Engine.UI;
+using Vornak.Localisation;
 using Vornak.Replays;
+using Vornak.UI;
+using Text = Vornak.Engine.UI.Text;
 
 namespace Vornak.Tests.Worlds;
 
@@ -70,4 +75,40 @@ public class ParallelWorldsTests
 
     [Fact]
     public void EightWorldsPlayEveryOfficialSolutionAtOnce() => RunOnThreads(8, 32);
+}
+
+/// <summary>Worlds side by side on one thread keep their own language, strips and settings.</summary>
+public class WorldsSideBySideTests
+{
+    private static (HeadlessHost host, Text title) Demo()
+    {
+        var host = new HeadlessHost();
+        LanguageDemo.Register(host.World.Scenes);
+        host.World.Scenes.LoadSceneImmediately(LanguageDemo.SCENE_INDEX);
+        host.RunFrames(3);
+        var title = host.World.FindObjectsOfType<LanguageTMPText>()
+            .Single(t => t.GameObject.Name == "Title" && t.Transform.Parent!.GameObject.Name == "Canvas").text!;
+        return (host, title);
+    }
+
+    [Fact]
+    public void ALanguageChosenInOneWorldLeavesTheOtherAsItWas()
+    {
+        using var cap = Log.Capture();
+        var (a, titleA) = Demo();
+        var (b, titleB) = Demo();
+        LanguageChoice.Of(a.World).Manager.SelectLanguage("english");
+        LanguageChoice.Of(b.World).Manager.SelectLanguage("english");
+        a.World.FindObjectsOfType<Button>().Single(x => x.GetComponentInChildren<Text>()!.Value == "العربية").Click();
+        a.RunFrames(2);
+        b.RunFrames(2);
+
+        Assert.Equal("arabic", LanguageChoice.Of(a.World).Manager.CurrentLanguage);
+        Assert.NotEqual("Language", titleA.Value);
+        Assert.Equal("english", LanguageChoice.Of(b.World).Manager.CurrentLanguage);
+        Assert.Equal("Language", titleB.Value);
+        Assert.NotSame(Toast.Of(a.World), Toast.Of(b.World));
+        Assert.NotSame(UIFonts.Of(a.World).Atlas, UIFonts.Of(b.World).Atlas);
+        Assert.Empty(cap.Messages(LogLevel.ERROR));
+    }
 }
