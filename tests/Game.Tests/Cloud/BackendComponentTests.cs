@@ -362,7 +362,6 @@ public class MergeFieldTests
     }
 }
 
-[Collection(Vornak.Tests.UI.SingleInstanceCollection.NAME)]
 public class VersionCheckTests
 {
     private sealed class Opener : IUrlOpener
