@@ -258,8 +258,8 @@ public sealed partial class FirebaseUtils
 
     private void ShowToast(string text)
     {
-        var toast = Toast.Instance;
-        if (toast is not null && toast.World == World) toast.Show(text);
+        var toast = Toast.Of(World);
+        if (toast is not null) toast.Show(text);
         else Log.Info(text);
     }
 }

@@ -251,8 +251,8 @@ public sealed partial class FirebaseUtils
         if (versionAlertShown) return;
         versionAlertShown = true;
         string information = "It looks like you have an outdated game version that does not match the server database version. Please upgrade to the latest version: " + settings.websiteAddress;
-        var alerts = MultipleAlerts.Instance;
-        if (simpleAlert is null || alerts is null || alerts.World != World)
+        var alerts = MultipleAlerts.Of(World);
+        if (simpleAlert is null || alerts is null)
         {
             Log.Error("Server error: " + information);
             return;

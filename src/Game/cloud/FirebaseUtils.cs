@@ -72,6 +72,8 @@ public sealed partial class FirebaseUtils : Singleton<FirebaseUtils>, IUserSourc
     {
         base.Awake();
         if (!IsTheInstance) return;
+        // the world's user source: the reward strip and the pages follow the user through it
+        World.Services.Set<IUserSource>(this);
         Log.Enabled = false;
     }
 
@@ -102,6 +104,7 @@ public sealed partial class FirebaseUtils : Singleton<FirebaseUtils>, IUserSourc
         // a later copy that removed itself must not let go of the live one's service
         bool live = IsTheInstance;
         base.OnDestroy();
+        World.Services.Remove<IUserSource>(this);
         if (live) Release();
     }
 

@@ -145,6 +145,8 @@ public class StartAndSignOutTests
         run.Settle(50);
         Assert.True(go.IsDestroyed);
         Assert.Same(run.backend, FirebaseUtils.Instance);
+        // the copy on its way out leaves the world's user source to the live one
+        Assert.Same(run.backend, UserSources.Of(run.World));
         Assert.False(((FakeClient)run.client).disposed);
         Assert.True(run.backend.IsUserConnected());
     }
