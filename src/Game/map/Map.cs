@@ -308,7 +308,8 @@ public sealed partial class Map
             return false;
         }
         FixNeededSpaceConflicts(item);
-        if (item.tile!.unique) Remove(item.tile);
+        Tile tile = TileOf(item);
+        if (tile.unique) Remove(tile);
         // an empty cell that no one locks has nothing to clear: skips a pass over the items
         if (first is not null || IsLocked(item)) Remove(item);
         Writable(count + 1);
@@ -426,7 +427,7 @@ public sealed partial class Map
     private bool IsLocked(Item item)
     {
         var locks = spaceLocks;
-        foreach (var layer in item.tile!.layers)
+        foreach (var layer in TileOf(item).layers)
             for (int i = 0; i < locks.Count; i++)
                 if (ReferenceEquals(locks[i].layer, layer) && SameCell(locks[i].pos, item.pos)) return true;
         return false;

@@ -78,7 +78,7 @@ public sealed partial class Map
                 error = $"Item {i} of the map text is malformed: {why}";
                 return false;
             }
-            Tile? tile = catalogue.Get(item!.tileIndex);
+            Tile? tile = catalogue.Get(item.tileIndex);
             if (tile is null) { unknown++; continue; }
             clamped += ClampVariants(item, tile);
             item.tile = tile;
@@ -111,7 +111,7 @@ public sealed partial class Map
     /// <summary>A deep copy through the text form, with tiles resolved from the same catalogue.</summary>
     public Map Copy(TileList catalogue) => FromText(ToText(), catalogue);
 
-    private static bool HasFiniteNumbers(Item? item, out string error)
+    private static bool HasFiniteNumbers([NotNullWhen(true)] Item? item, out string error)
     {
         error = "";
         if (item is null) { error = "the item is empty"; return false; }
