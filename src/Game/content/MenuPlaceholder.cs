@@ -36,7 +36,7 @@ public static class MenuPlaceholder
         if (maps is null || maps.maps.Length == 0 || !world.Scenes.Has(PersistentInfos.PLAY_SCENE)) return;
         var play = UIFactory.CreateButton(canvas.Transform, "▶", new Vector2(160, 64), 36);
         play.GameObject.Name = "Play";
-        play.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -70);
+        play.GameObject.GetOrAddComponent<RectTransform>().AnchoredPosition = new Vector2(0, -70);
         play.onClick.AddListener(() =>
         {
             maps.index = 0;

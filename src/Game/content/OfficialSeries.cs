@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Vornak.Engine;
 using Vornak.Maps;
 
@@ -75,7 +76,7 @@ public static class OfficialSeries
                     problems.Add(problem);
                     continue;
                 }
-                maps.Add(map!);
+                maps.Add(map);
                 files.Add(file);
                 texts.Add(mapText);
             }
@@ -96,7 +97,7 @@ public static class OfficialSeries
     }
 
     /// <summary>Reads one map file; a map without a name takes its file name.</summary>
-    public static bool TryReadMapFile(string file, TileList tiles, out Map? map, out string text, out string error)
+    public static bool TryReadMapFile(string file, TileList tiles, [NotNullWhen(true)] out Map? map, out string text, out string error)
     {
         map = null;
         text = "";

@@ -298,7 +298,7 @@ public static class PlayScene
         cam.FieldOfView = 50f;
 
         var rig = rigGo.AddComponent<CameraFocus>();
-        var game = run.controls.FindActionMap(Bindings.GAME_MAP)!;
+        var game = run.controls.FindActionMap(Bindings.GAME_MAP) ?? throw new InvalidOperationException("The controls have no " + Bindings.GAME_MAP + " map");
         rig.rotateCameraLeft = game.FindAction(Bindings.ROTATE_CAMERA_LEFT);
         rig.rotateCameraRight = game.FindAction(Bindings.ROTATE_CAMERA_RIGHT);
         rig.rotateCameraUp = game.FindAction(Bindings.ROTATE_CAMERA_UP);
@@ -308,7 +308,7 @@ public static class PlayScene
         rig.cameraTransform = camGo.Transform;
         rig.cameraAxis = axis.Transform;
         rig.smallRotation = tilt.Transform;
-        run.playerAssets.cameraFocus!.Value = rigGo;
+        if (run.playerAssets.cameraFocus is { } focus) focus.Value = rigGo;
         return (rig, cam);
     }
 
@@ -449,8 +449,9 @@ public static class PlayScene
         for (int i = 0; i < 4; i++)
         {
             var arrow = Rect(world, "Arrow" + i, area.Transform, at[i], new Vector2(30f, 30f));
-            arrows[i] = arrow.GameObject.AddComponent<Image>();
-            arrows[i]!.raycastTarget = false;
+            var arrowImage = arrow.GameObject.AddComponent<Image>();
+            arrowImage.raycastTarget = false;
+            arrows[i] = arrowImage;
         }
         var stick = area.GameObject.AddComponent<JoystickControl>();
         stick.joystickBg = bgImage;

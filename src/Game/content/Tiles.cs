@@ -179,7 +179,7 @@ public static partial class Tiles
         var colour = skin.AddComponent<MaterialTileVariant>();
         colour.variantChannel = 0;
         colour.materialsVariants = new MaterialList("Breakable modes",
-            skin.GetComponent<MeshRenderer>()!.SharedMaterial!, TileLooks.ColorMaterial(world, TileLooks.FragileColor));
+            TileLooks.ColorMaterial(world, TileLooks.TimedBreakColor), TileLooks.ColorMaterial(world, TileLooks.FragileColor));
         var mark = Child(skin, "Mark", Vector3.Zero).AddComponent<GameObjectTileVariant>();
         mark.variantChannel = 0;
         mark.variants = new[] { ClockMark(world), CrackMark(world) };

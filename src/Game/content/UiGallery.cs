@@ -80,7 +80,7 @@ public static class UiGallery
         play.onClick.AddListener(() => status.Value = "Play clicked");
         var swap = UIFactory.CreateButton(buttons.Transform, "Sprite swap", new Vector2(150, 48));
         swap.transition = Transition.SPRITE_SWAP;
-        ((Image)swap.targetGraphic!).Color = new Color(0.3f, 0.65f, 0.45f, 1f);
+        if (swap.targetGraphic is Image swapImage) swapImage.Color = new Color(0.3f, 0.65f, 0.45f, 1f);
         swap.spriteState = new SpriteState { highlightedSprite = Square(), pressedSprite = Square() };
         var off = UIFactory.CreateButton(buttons.Transform, "Disabled", new Vector2(120, 48));
         off.Interactable = false;
@@ -158,7 +158,7 @@ public static class UiGallery
     private static void BuildScripts(Transform root)
     {
         var scroll = UIFactory.CreateScrollView(root, new Vector2(580, 620), out var content, 6f);
-        Pin(scroll.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(-30, -72), new Vector2(1, 1));
+        Pin(scroll.GameObject.GetOrAddComponent<RectTransform>(), new Vector2(1, 1), new Vector2(-30, -72), new Vector2(1, 1));
         foreach (var (script, sample) in Samples)
         {
             var label = UIFactory.CreateText(content.Transform, script, 15, TextAnchor.LOWER_LEFT, new Color(0.4f, 0.42f, 0.48f, 1f));
@@ -216,6 +216,6 @@ public static class UiGallery
     {
         public InputField? field;
 
-        protected override void Start() => field?.ActivateInputField();
+        protected override void Start() => field.OrNull()?.ActivateInputField();
     }
 }
