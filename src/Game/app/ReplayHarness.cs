@@ -129,7 +129,8 @@ public static class ReplayHarness
         KerrowReplayTests? harness = null;
         h.world.Scenes.Register(SCENE_INDEX, SCENE_NAME, w => harness = BuildScene(w, h.run, tests));
         h.world.Scenes.LoadSceneImmediately(SCENE_INDEX);
-        harness!.onResult = onResult;
+        if (harness is null) throw new InvalidOperationException("The replay test scene was not built");
+        harness.onResult = onResult;
         // a guard only: each test ends by itself within its own wait
         double budget = 0;
         foreach (var t in tests) budget += 10 + KerrowReplayTests.START_TIMEOUT + KerrowReplayTests.GRACE + Duration(t);
@@ -159,7 +160,7 @@ public static class ReplayHarness
         foreach (var f in files)
         {
             if (!f.EndsWith(MAP_EXTENSION, StringComparison.OrdinalIgnoreCase)) continue;
-            if (OfficialSeries.TryReadMapFile(f, tiles, out var map, out _, out string error)) neighbours.Add(map!);
+            if (OfficialSeries.TryReadMapFile(f, tiles, out var map, out _, out string error)) neighbours.Add(map);
             else report.Fail("The map " + Path.GetFileName(f) + " failed: " + error);
         }
         var tests = new List<ReplayTestFile>();
@@ -288,6 +289,7 @@ public static class ReplayHarness
         var h = new HarnessRun(mapsFolder);
         var tests = new List<ReplayTestFile>();
         var labels = new List<string>();
+        var moves = new List<int>();
         foreach (var file in files)
         {
             string label = Path.GetRelativePath(Directory.GetCurrentDirectory(), file);
@@ -296,7 +298,7 @@ public static class ReplayHarness
                 report.Fail("The map " + label + " failed: " + why);
                 continue;
             }
-            if (map!.solution is null) { report.Fail("The map " + label + " failed: it has no stored solution"); continue; }
+            if (map.solution is null) { report.Fail("The map " + label + " failed: it has no stored solution"); continue; }
             if (!map.solution.completed) { report.Fail("The map " + label + " failed: its solution is not a completed run"); continue; }
             if (map.solution.replayEvents is null || map.solution.replayEvents.Count == 0) { report.Fail("The map " + label + " failed: its solution has no moves"); continue; }
             if (!HarnessRun.HasStart(map)) { report.Fail("The map " + label + " failed: it has no start tile"); continue; }
@@ -312,13 +314,12 @@ public static class ReplayHarness
             }
             tests.Add(new ReplayTestFile { name = map.path ?? map.name ?? label, text = text, map = map });
             labels.Add(label);
+            moves.Add(map.solution.moves);
         }
         RunTests(h, tests.ToArray(), r =>
         {
-            var t = tests[r.index];
-            var s = t.map!.solution!;
             if (r.passed)
-                report.Pass(FormattableString.Invariant($"The map {labels[r.index]} passed: its solution completes in {s.moves} moves, {r.outcomeTime:0.00} s"));
+                report.Pass(FormattableString.Invariant($"The map {labels[r.index]} passed: its solution completes in {moves[r.index]} moves, {r.outcomeTime:0.00} s"));
             else
                 report.Fail("The map " + labels[r.index] + " failed: " + r.message + Detail(r));
         });

@@ -71,7 +71,7 @@ public static class ScriptedPlay
         a.persistentInfos.playMode = PersistentInfos.PlayMode.NONE;
         PlayScene.Register(h.world, h.run);
         h.world.Scenes.LoadSceneImmediately(PersistentInfos.PLAY_SCENE);
-        var scene = h.run.scene!;
+        var scene = h.run.scene ?? throw new InvalidOperationException("The play scene was not built");
         var gm = scene.gameManager;
         var clock = LevelClock.Of(h.world);
         var host = h.host;
@@ -108,7 +108,7 @@ public static class ScriptedPlay
                     return outcome;
                 }
                 if (completed || died) break;
-                var p = gm.Block!;
+                if (gm.Block is not { } p) break;
                 Log.Info($"Step {c} from {p.Transform.Position} at {clock.Elapsed:0.00} s");
                 switch (c)
                 {
@@ -194,7 +194,7 @@ public static class ScriptedPlay
             message = "The map " + label + " failed: it has no \"moveHint\" to play";
             return false;
         }
-        var o = Play(h, map!, hint);
+        var o = Play(h, map, hint);
         int steps = StepCount(hint);
         if (!o.completed || o.replay is null || o.stepsPlayed < steps)
         {
@@ -331,7 +331,7 @@ public static class ScriptedPlay
         }
         var neighbours = new List<Map>();
         foreach (var f in Directory.GetFiles(folder, "*" + ReplayHarness.MAP_EXTENSION))
-            if (OfficialSeries.TryReadMapFile(f, h.Tiles, out var m, out _, out _)) neighbours.Add(m!);
+            if (OfficialSeries.TryReadMapFile(f, h.Tiles, out var m, out _, out _)) neighbours.Add(m);
         var map = HarnessRun.Find(neighbours, mapRef, mapRef) ?? h.FindOfficial(mapRef, mapRef);
         if (map is null) error = $"no map \"{mapRef}\" beside the list or among the official maps";
         return map;

@@ -149,12 +149,12 @@ public sealed class KerrowReplayTests : Component
             testFailed = false;
             outcomeAt = null;
 
-            if (!gameManager)
+            if (!gameManager.IsAlive())
             {
                 Report(Unplayable(i, test.name, "no level manager in the scene"));
                 continue;
             }
-            var gm = gameManager!;
+            var gm = gameManager;
             if (test.error is not null)
             {
                 Report(Unplayable(i, test.name, test.error));
@@ -208,7 +208,7 @@ public sealed class KerrowReplayTests : Component
             gm.StopAllCoroutines();
             // a roll cut short by the stop would leave the block marked as moving
             var block = gm.Block;
-            if (block is not null) block.moving = false;
+            if (block.IsAlive()) block.moving = false;
             yield return null;
         }
         Log.Info("Tests Done!", this);
@@ -218,9 +218,9 @@ public sealed class KerrowReplayTests : Component
     private static float MoveDuration(GameManager gm)
     {
         var block = gm.Block;
-        if (block is not null) return block.moveDuration;
-        var template = gm.playerTemplate ? gm.playerTemplate!.GetComponent<Player>() : null;
-        return template ? template!.moveDuration : PlayerTemplates.MOVE_DURATION;
+        if (block.IsAlive()) return block.moveDuration;
+        var template = gm.playerTemplate.OrNull()?.GetComponent<Player>();
+        return template.IsAlive() ? template.moveDuration : PlayerTemplates.MOVE_DURATION;
     }
 
     private void Report(ReplayTestResult r)

@@ -54,7 +54,7 @@ public sealed class ReplayManager : Component, IReplayRecorder
     {
         e.time = Time.Now - LevelClock.Of(World).lvlTime;
         var origin = positionRelativeTo?.Value;
-        if (origin) e.pos = HierarchyUtils.GetRelativePosition(origin!.Transform, e.pos);
+        if (origin.IsAlive()) e.pos = HierarchyUtils.GetRelativePosition(origin.Transform, e.pos);
         replay.replayEvents.Add(e);
     }
 

@@ -61,7 +61,7 @@ public static class ReplaySerializer
             return false;
         }
         if (!Check(read, out error)) return false;
-        if (Json.TryFromJson<FileHeader>(text!, out var header, out _) && header is not null)
+        if (Json.TryFromJson<FileHeader>(text ?? "", out var header, out _) && header is not null)
         {
             mapName = header.mapName ?? "";
             mapPath = header.mapPath ?? "";
