@@ -52,7 +52,7 @@ public sealed class LanguageContext
         FirstTextFont = () =>
         {
             var texts = Manager.RegisteredTexts;
-            return texts.Count > 0 && texts[0] is LanguageTMPText t ? t.text?.EffectiveFont : null;
+            return texts.Count > 0 && texts[0] is LanguageTMPText t ? t.text.OrNull()?.EffectiveFont : null;
         },
         AfterFontAdded = () => Manager.Refresh(),
     };

@@ -218,7 +218,7 @@ public sealed class LanguageData
         if (!obj.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return false;
         try
         {
-            value = v.GetString()!;
+            value = v.GetString() ?? "";
             return true;
         }
         catch (InvalidOperationException)

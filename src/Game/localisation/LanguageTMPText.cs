@@ -52,10 +52,10 @@ public sealed class LanguageTMPText : Component, ILocalisedText
     {
         if (initialised) return;
         initialised = true;
-        text ??= GetComponent<UIText>();
-        originalFont = text?.font;
+        if (!text.IsAlive()) text = GetComponent<UIText>();
+        originalFont = text.OrNull()?.font;
         // authored scene texts carry their English text; derive the key as the editor tool would
-        if (key.Length == 0 && engValue.Length == 0 && text is not null && text.Value.Length > 0) SetKey();
+        if (key.Length == 0 && engValue.Length == 0 && text.IsAlive() && text.Value.Length > 0) SetKey();
         registeredWith = Manager;
         registeredWith.Register(this);
     }
@@ -63,8 +63,8 @@ public sealed class LanguageTMPText : Component, ILocalisedText
     /// <summary>Sets <see cref="key"/> from the text currently shown.</summary>
     public void SetKey()
     {
-        text ??= GetComponent<UIText>();
-        if (text is not null) key = LanguageChoice.GetKey(text.Value);
+        if (!text.IsAlive()) text = GetComponent<UIText>();
+        if (text.IsAlive()) key = LanguageChoice.GetKey(text.Value);
     }
 
     /// <summary>
@@ -85,7 +85,7 @@ public sealed class LanguageTMPText : Component, ILocalisedText
     {
         dynamic = false;
         Init();
-        if (text is not null) text.Value = translatedText ?? "";
+        if (text.IsAlive()) text.Value = translatedText ?? "";
     }
 
     /// <summary>Shows the current translation and the language's font.</summary>
@@ -93,7 +93,7 @@ public sealed class LanguageTMPText : Component, ILocalisedText
     {
         if (!dynamic) return;
         Init();
-        if (text is null)
+        if (!text.IsAlive())
         {
             Log.Warning("Translated text without a text component", this);
             return;
@@ -104,14 +104,14 @@ public sealed class LanguageTMPText : Component, ILocalisedText
         var resolved = m.ResolveText(key, engValue, replaceValue, text.Value, this);
         text.Value = resolved.Text;
         // an untranslated text keeps the font it has
-        if (resolved.Translated) ApplyFont(m);
+        if (resolved.Translated) ApplyFont(m, text);
     }
 
-    private void ApplyFont(LanguageManager m)
+    private void ApplyFont(LanguageManager m, UIText shown)
     {
         string? path = m.GetFont();
         FontChain? languageFont = path is null ? null : (fonts ?? LanguageChoice.Of(World).Fonts).GetFont(m.CurrentLanguage, path);
-        text!.font = languageFont ?? originalFont;
+        shown.font = languageFont ?? originalFont;
     }
 
     protected override void OnDestroy()

@@ -128,7 +128,7 @@ public sealed class SteamLanguages
     // a tag that is not valid text names no platform
     private static bool TryGetString(JsonElement e, out string value)
     {
-        try { value = e.GetString()!; return true; }
+        try { value = e.GetString() ?? ""; return true; }
         catch (InvalidOperationException) { value = ""; return false; }
     }
 
