@@ -2,7 +2,6 @@ using Vornak.App;
 using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Engine.Raylib;
-using Vornak.Localisation;
 using Vornak.Play;
 
 namespace Vornak.Desktop;
@@ -25,7 +24,7 @@ public static class Program
             .Switch("--check-shaders", "compile every shader and exit non-zero on a failure", () => mode = () => ShaderCheck.Run())
             .Value("--check-png", "FILE", "exit non-zero unless FILE is a PNG of more than one colour", v => mode = () => PngCheck.Run(v))
             .Value("--scene", "NAME", "open the development scene NAME (test, ui-gallery, language-demo, replay-tests)", v => sceneName = v)
-            .Value("--language", "CODE", "show the game in language CODE (english, arabic, japanese, ...) without saving it", v => language = v)
+            .Value("--language", "CODE", "show the game in language CODE (english, arabic, japanese, ...) without saving it", v => language = GameSetup.LanguageOption(v))
             .Value("--data-dir", "DIR", "keep the user's files in DIR instead of $XDG_DATA_HOME/vornak (~/.local/share/vornak)", v => dataDir = FolderOption(v))
             .Switch("--help", "show this text", () => help = true);
         var play = new PlayLaunch();
@@ -49,7 +48,8 @@ public static class Program
 
         var world = new World();
         GameSetup.Prepare(world, dataDir);
-        LanguageChoice.Of(world).StartLanguage = language;
+        var preferences = GameSetup.OpenPreferences(world);
+        GameSetup.UseLanguages(world, preferences, language);
         TestScene.Register(world.Scenes);
         world.Scenes.Register(UiGallery.BUILD_INDEX, UiGallery.NAME, UiGallery.Build);
         LanguageDemo.Register(world.Scenes);
@@ -63,9 +63,14 @@ public static class Program
             return 2;
         }
         world.Scenes.LoadSceneImmediately(start);
-        using var host = new RaylibHost(world, options);
-        RaylibUI.Attach(host);
-        return host.Run();
+        int exit;
+        using (var host = new RaylibHost(world, options))
+        {
+            RaylibUI.Attach(host);
+            exit = host.Run();
+        }
+        preferences.SaveIfDirty();
+        return exit;
     }
 
     private static string FolderOption(string text)

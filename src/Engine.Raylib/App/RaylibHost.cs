@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -167,10 +168,14 @@ public sealed class RaylibHost : IGameHost, IDisposable
         if (frames == 1)
         {
             StartupSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-            Log.Info($"First frame after {StartupSeconds:F2} s");
+            Log.Info(FirstFrameMessage(StartupSeconds));
         }
         World.EndFrame();
     }
+
+    // logs are read and compared across machines: "0.85", never the locale's "0,85"
+    internal static string FirstFrameMessage(double seconds) =>
+        string.Create(CultureInfo.InvariantCulture, $"First frame after {seconds:F2} s");
 
     private void ApplyCap()
     {

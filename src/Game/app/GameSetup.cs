@@ -1,4 +1,5 @@
 using Vornak.Engine;
+using Vornak.Localisation;
 using Vornak.Play;
 
 namespace Vornak.App;
@@ -19,5 +20,31 @@ public static class GameSetup
         if (dataFolder is not null) app.PersistentDataPath = dataFolder;
         GameLayers.Register();
         return app;
+    }
+
+    /// <summary>Opens the user's preferences store in the world's data folder and gives it to the world.</summary>
+    public static Preferences OpenPreferences(World world) =>
+        world.Services.Set(new Preferences(Application.Of(world).PersistentDataPath));
+
+    /// <summary>
+    /// Gives the world a language manager over the game's texts that keeps the chosen language in
+    /// <paramref name="preferences"/> and starts, the first time, in the system language of the world's
+    /// application; <paramref name="startLanguage"/> (the command line's) is shown for this run, unsaved.
+    /// </summary>
+    public static LanguageManager UseLanguages(World world, Preferences preferences, string? startLanguage = null)
+    {
+        var context = LanguageChoice.Of(world);
+        context.Manager = new LanguageManager(context.Resources, new PreferencesLanguageSettings(preferences, Application.Of(world)));
+        context.StartLanguage = startLanguage;
+        return context.Manager;
+    }
+
+    /// <summary>The code of a language of the game's list, for the command line; a clear FormatException otherwise.</summary>
+    public static string LanguageOption(string text, ITextResources? resources = null)
+    {
+        string code = LanguageManager.NormaliseCode(text);
+        var listed = new LanguageManager(resources ?? AssetTextResources.FromAssets()).ListedLanguages();
+        if (listed.Contains(code)) return code;
+        throw new FormatException($"\"{text}\" is not a language of the game (one of {string.Join(", ", listed)})");
     }
 }

@@ -82,7 +82,8 @@ public static class LanguageDemo
             codes.Add(entry.english_name);
         }
         group.buttons = buttons.ToArray();
-        group.currentSelection = Math.Max(0, codes.IndexOf(manager.CurrentLanguage));
+        // a language without a button of its own marks none, and setting the group up must not pick one
+        group.currentSelection = codes.IndexOf(manager.CurrentLanguage);
         group.onSelected.AddListener(i =>
         {
             if (i >= 0 && i < codes.Count && codes[i] != manager.CurrentLanguage) manager.SelectLanguage(codes[i]);
@@ -92,7 +93,7 @@ public static class LanguageDemo
         manager.LanguageChanged += code =>
         {
             int i = codes.IndexOf(code);
-            if (!group.IsDestroyed && i >= 0 && group.currentSelection != i) group.Select(i);
+            if (!group.IsDestroyed && group.currentSelection != i) group.Select(i);
         };
 
         var prev = MakeButton(parent, "Previous", new Vector2(0.5f, 1f), new Vector2(-300, -230), new Vector2(220, 56));

@@ -1,6 +1,7 @@
 using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Engine.UI;
+using Vornak.Localisation;
 using Vornak.Maps;
 using Vornak.Play;
 using Vornak.Replays;
@@ -194,6 +195,8 @@ public static class PlayScene
         world.GetOrAddSystem<InputPump>();
         if (run.controls.System is null) InputSystem.Of(world)?.AddAsset(run.controls);
         SceneLooks(world);
+        // the saved, system or command-line language, before anything shows a text
+        new GameObject("Language", world).AddComponent<LanguageChoiceComponent>();
 
         var recorderGo = new GameObject("ReplayManager", world);
         var recorder = recorderGo.AddComponent<ReplayManager>();

@@ -42,4 +42,7 @@ public interface IFontFallback
 {
     /// <summary>Makes sure some font can draw every character of <paramref name="charsToTest"/>, adding a system font when needed.</summary>
     void AddOsFonts(string charsToTest);
+
+    /// <summary>Takes back every font <see cref="AddOsFonts"/> added, from every font list it went into.</summary>
+    void ReleaseFallbacks() { }
 }

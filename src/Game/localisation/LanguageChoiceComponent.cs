@@ -38,6 +38,8 @@ public sealed class LanguageChoiceComponent : Component
             m.FontFallback = f;
         m.LanguageChanged += OnLanguageChanged;
         listening = m;
+        // fonts added for the last scene go; the current language gets what it needs again below
+        m.FontFallback?.ReleaseFallbacks();
         m.Start(steamLanguages);
         string? start = context.StartLanguage;
         if (!context.startLanguageApplied && !string.IsNullOrEmpty(start))
@@ -45,12 +47,15 @@ public sealed class LanguageChoiceComponent : Component
             context.startLanguageApplied = true;
             if (LanguageManager.NormaliseCode(start) != m.CurrentLanguage) m.SelectLanguageWithoutSaving(start);
         }
+        m.CheckFonts();
         Mirror();
     }
 
     protected override void OnDestroy()
     {
-        if (listening is not null) listening.LanguageChanged -= OnLanguageChanged;
+        if (listening is null) return;
+        listening.LanguageChanged -= OnLanguageChanged;
+        listening.FontFallback?.ReleaseFallbacks();
         listening = null;
     }
 

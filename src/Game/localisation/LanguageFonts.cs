@@ -41,6 +41,8 @@ public sealed class SystemLanguageFonts : ILanguageFonts, IFontFallback
     private readonly UIFonts ui;
     private readonly Dictionary<string, FontChain?> chains = new(StringComparer.Ordinal);
     private readonly List<FontFace> fallbacks = new();
+    // every place a fallback went, so releasing takes back exactly what was added
+    private readonly List<(FontChain chain, FontFace face)> added = new();
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
     /// <param name="ui">The UI fonts of the world whose texts these chains are for.</param>
@@ -49,7 +51,7 @@ public sealed class SystemLanguageFonts : ILanguageFonts, IFontFallback
     /// <summary>The fonts of the first registered text, for the font check; the default fonts when null.</summary>
     public Func<FontChain?>? FirstTextFont { get; set; }
 
-    /// <summary>Run after a system font was added, so texts lay out again (the manager's refresh).</summary>
+    /// <summary>Run after a system font was added or the added ones released, so texts lay out again (the manager's refresh).</summary>
     public Action? AfterFontAdded { get; set; }
 
     /// <summary>Faces added by <see cref="AddOsFonts"/>, appended to every chain made here and to the default fonts.</summary>
@@ -93,8 +95,9 @@ public sealed class SystemLanguageFonts : ILanguageFonts, IFontFallback
         catch (FontLoadException e) { Log.Warning(e.Message); }
         var defaults = ui.Default;
         if (defaults is not null)
-            for (int i = 0; i < defaults.Count; i++) chain.Add(defaults[i]);
-        foreach (var f in fallbacks) chain.Add(f);
+            for (int i = 0; i < defaults.Count; i++)
+                if (!fallbacks.Contains(defaults[i])) chain.Add(defaults[i]);
+        foreach (var f in fallbacks) AddTo(chain, f);
         return chain;
     }
 
@@ -121,9 +124,29 @@ public sealed class SystemLanguageFonts : ILanguageFonts, IFontFallback
             return;
         }
         fallbacks.Add(face);
-        current?.Add(face);
-        ui.Default?.Add(face);
-        foreach (var chain in chains.Values) chain?.Add(face);
+        if (current is not null) AddTo(current, face);
+        if (ui.Default is { } d && !ReferenceEquals(d, current)) AddTo(d, face);
+        foreach (var chain in chains.Values)
+            if (chain is not null && !ReferenceEquals(chain, current)) AddTo(chain, face);
+        AfterFontAdded?.Invoke();
+    }
+
+    private void AddTo(FontChain chain, FontFace face)
+    {
+        chain.Add(face);
+        added.Add((chain, face));
+    }
+
+    /// <summary>
+    /// Takes every face <see cref="AddOsFonts"/> added back out of the lists it went into (a scene's manager
+    /// starts or is torn down), so a run does not keep every font it ever needed.
+    /// </summary>
+    public void ReleaseFallbacks()
+    {
+        if (added.Count == 0 && fallbacks.Count == 0) return;
+        for (int i = added.Count - 1; i >= 0; i--) added[i].chain.Remove(added[i].face);
+        added.Clear();
+        fallbacks.Clear();
         AfterFontAdded?.Invoke();
     }
 

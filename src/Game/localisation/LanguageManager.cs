@@ -136,11 +136,19 @@ public sealed class LanguageManager
         if (persist) Settings.SaveLanguage(code);
         Refresh();
 
-        var entry = index < SteamLanguagesData.languages.Count ? SteamLanguagesData.languages[index] : null;
-        if (entry is not null && entry.english_name == code && entry.NeedsFontCheck) AddOsFonts(entry.local_name);
+        CheckFonts();
 
         LanguageChanged?.Invoke(code);
         return true;
+    }
+
+    /// <summary>The font check of the current language, when the language list marks it for one.</summary>
+    public void CheckFonts()
+    {
+        int index = SelectedLanguage;
+        var entry = index >= 0 && index < SteamLanguagesData.languages.Count ? SteamLanguagesData.languages[index] : null;
+        if (LanguageData is not null && entry is not null && entry.english_name == CurrentLanguage && entry.NeedsFontCheck)
+            AddOsFonts(entry.local_name);
     }
 
     /// <summary>Steps through the list by <paramref name="direction"/>, wrapping at both ends.</summary>
@@ -288,6 +296,15 @@ public sealed class LanguageManager
     {
         if (FontFallback is null || string.IsNullOrEmpty(charsToTest)) return;
         FontFallback.AddOsFonts(charsToTest);
+    }
+
+    /// <summary>The codes of the authored language list (the built-in ones when it is missing or broken), without starting.</summary>
+    public IReadOnlyList<string> ListedLanguages()
+    {
+        var list = SteamLanguages.ParseOrDefault(LoadResource(SteamLanguages.RESOURCE));
+        var codes = new List<string>();
+        foreach (var lang in list.languages) codes.Add(lang.english_name);
+        return codes;
     }
 
     /// <summary>Lower-cases a language code culture-invariantly and trims it; "English" and "english" are one code.</summary>
