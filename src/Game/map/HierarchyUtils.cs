@@ -134,12 +134,60 @@ public static class HierarchyUtils
     public static void ResetPosRotGo(GameObject go) => go.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Euler(0f, 0f, 0f));
 
     /// <summary>Moves an animated model's displacement onto its parent and zeroes the model's local pose.</summary>
+    /// <remarks>The game has no navigation agents, so there is no agent on the parent to hand the position to.</remarks>
     public static void CleanRootMotionDisplacement(Transform animModel)
     {
         var parent = animModel.Parent;
         if (parent.IsAlive())
             parent.SetPositionAndRotation(animModel.Position, animModel.Rotation);
         animModel.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+    }
+
+    /// <summary>
+    /// Re-targets a skinned model's bones onto the hierarchy under its root bone: bone i becomes the last
+    /// transform among the root bone and its descendants named like the old bone i, or none.
+    /// </summary>
+    public static void AssignSkinnedMeshRenderer(SkinnedBones skinnedMesh)
+    {
+        var root = skinnedMesh.rootBone;
+        var old = skinnedMesh.bones;
+        var bones = new Transform?[old.Length];
+        if (root)
+        {
+            var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
+            // pre-order: a later namesake replaces an earlier one
+            ApplyOnAllChildren(root!, t => byName[t.GameObject.Name] = t);
+            for (int i = 0; i < old.Length; i++)
+                bones[i] = old[i] is { } b && byName.TryGetValue(b.GameObject.Name, out var found) ? found : null;
+        }
+        skinnedMesh.bones = bones;
+    }
+
+    /// <summary>
+    /// Switches off every mesh renderer under <paramref name="parent"/>, inactive objects included; with
+    /// <paramref name="disableParticleSystem"/>, a renderer's object that carries particles is deactivated too.
+    /// </summary>
+    public static void DisableAllRendererInThisTransform(Transform parent, bool disableParticleSystem)
+    {
+        Log.Info("DisableAllRendererInThisTransform");
+        SwitchRenderers(parent, false, disableParticleSystem);
+    }
+
+    /// <summary>The mirror of <see cref="DisableAllRendererInThisTransform"/>: renderers on, and particle objects active with the flag.</summary>
+    public static void EnableAllRendererInThisTransform(Transform parent, bool enabledParticleSystem)
+    {
+        Log.Info("EnableAllRendererInThisTransform");
+        SwitchRenderers(parent, true, enabledParticleSystem);
+    }
+
+    // the engine has no renderer of its own for skinned models: mesh renderers draw every model
+    private static void SwitchRenderers(Transform parent, bool on, bool particles)
+    {
+        foreach (var r in parent.GameObject.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (particles && r.GetComponent<ParticleSystem>() is not null) r.GameObject.SetActive(on);
+            r.Enabled = on;
+        }
     }
 
     /// <summary>h = 17, then h = h × 19 + index for each index, wrapping.</summary>
@@ -206,4 +254,14 @@ public static class HierarchyUtils
     }
 
     #endregion
+}
+
+/// <summary>
+/// The bones of a skinned model: the root of its skeleton and the transforms its vertices follow, in the
+/// order of the model's bone weights. Skins re-target them onto another skeleton by name.
+/// </summary>
+public sealed class SkinnedBones : Component
+{
+    public Transform? rootBone;
+    public Transform?[] bones = Array.Empty<Transform?>();
 }

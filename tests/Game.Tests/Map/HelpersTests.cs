@@ -60,6 +60,50 @@ public class HelpersTests : IDisposable
     public void GetHashForPath_folds_indexes(int[] path, int expected) => Assert.Equal(expected, HierarchyUtils.GetHashForPath(path));
 
     [Fact]
+    public void Skinned_bones_retarget_by_name_onto_the_last_namesake_under_the_root()
+    {
+        var skeleton = Go("hips");
+        var spine = Go("spine", skeleton);
+        Go("hand", spine);
+        var lastHand = Go("hand", skeleton);
+        var old = new[] { Go("spine").Transform, Go("hand").Transform, Go("tail").Transform, null };
+        var skinned = Go("model").AddComponent<SkinnedBones>();
+        skinned.rootBone = skeleton.Transform;
+        skinned.bones = old;
+
+        HierarchyUtils.AssignSkinnedMeshRenderer(skinned);
+
+        Assert.Equal(new[] { spine.Transform, lastHand.Transform, null, null }, skinned.bones);
+    }
+
+    [Fact]
+    public void Renderer_switches_reach_inactive_children_and_particle_objects_only_with_their_flag()
+    {
+        var root = Go("root");
+        var plain = Go("plain", root).AddComponent<MeshRenderer>();
+        var hidden = Go("hidden", root);
+        var inactive = hidden.AddComponent<MeshRenderer>();
+        hidden.SetActive(false);
+        var sparks = Go("sparks", root);
+        var sparksRenderer = sparks.AddComponent<MeshRenderer>();
+        sparks.AddComponent<ParticleSystem>();
+        using var cap = Log.Capture();
+
+        HierarchyUtils.DisableAllRendererInThisTransform(root.Transform, false);
+        Assert.False(plain.Enabled || inactive.Enabled || sparksRenderer.Enabled);
+        Assert.True(sparks.ActiveSelf);
+        HierarchyUtils.DisableAllRendererInThisTransform(root.Transform, true);
+        Assert.False(sparks.ActiveSelf);
+
+        HierarchyUtils.EnableAllRendererInThisTransform(root.Transform, true);
+        Assert.True(plain.Enabled && inactive.Enabled && sparksRenderer.Enabled);
+        Assert.True(sparks.ActiveSelf);
+        Assert.False(hidden.ActiveSelf);
+        Assert.Equal(new[] { "DisableAllRendererInThisTransform", "DisableAllRendererInThisTransform", "EnableAllRendererInThisTransform" },
+            cap.Messages(LogLevel.INFO));
+    }
+
+    [Fact]
     public void Finders_walk_the_tree_in_their_orders()
     {
         var root = Go("root");
