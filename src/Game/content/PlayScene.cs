@@ -210,6 +210,7 @@ public static class PlayScene
         var (rig, playerCamera) = CameraRig(world, run);
         var flying = FreeCamera(world, run, playerCamera);
         var (canvas, phone) = Panel(world, run, rig);
+        FreeCameraControls(world, run, phone.panel!.Transform, flying);
         // messages for the player: "Initial solution", the free camera's saved views, alerts; a strip the
         // run was given stays, the last scene's went with it
         var toast = MessageWidgets.BuildToast(canvas.Transform);
@@ -334,6 +335,8 @@ public static class PlayScene
         free.rotationSpeed = 0.25f;
         free.moveSpeed = 2f;
         free.zoomSpeed = 60f;
+        // a held zoom button: about six units a second at that speed
+        free.buttonZoom = 0.1f;
         free.touchInput = ControlSettings.Of(world).forceTouchControls;
         return free;
     }
@@ -406,6 +409,29 @@ public static class PlayScene
         return (canvas, phone);
     }
 
+    // the free camera's part of the panel: orbit joystick on the left, pan joystick on the right, zoom at the top left
+    private static void FreeCameraControls(World world, PlayRun run, Transform panel, CameraControllerVornak free)
+    {
+        var orbit = Rect(world, "OrbitJoystick", panel, new Vector2(130f, 130f), new Vector2(200f, 200f), anchor: new Vector2(0f, 0.5f));
+        orbit.GameObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0f);
+        free.rotateCamera = Joystick(world, orbit, "⟳");
+        var pan = Rect(world, "PanJoystick", panel, new Vector2(-130f, 130f), new Vector2(200f, 200f), anchor: new Vector2(1f, 0.5f));
+        pan.GameObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0f);
+        free.moveCamera = Joystick(world, pan, "✥");
+
+        var click = run.controls.FindAction(Bindings.UI_MAP + "/Click");
+        free.zoomIn = ZoomButton(world, panel, "ZoomIn", new Vector2(60f, -60f), "+", click);
+        free.zoomOut = ZoomButton(world, panel, "ZoomOut", new Vector2(150f, -60f), "−", click);
+    }
+
+    private static ButtonSpritesSwaps ZoomButton(World world, Transform parent, string name, Vector2 pos, string label, InputAction? click)
+    {
+        var button = ButtonAt(world, parent, name, pos, label, anchor: new Vector2(0f, 1f));
+        var swaps = button.GameObject.AddComponent<ButtonSpritesSwaps>();
+        swaps.mouseClick = click;
+        return swaps;
+    }
+
     private static RectTransform Rect(World world, string name, Transform parent, Vector2 pos, Vector2 size, Vector2? anchor = null)
     {
         var go = new GameObject(name, world);
@@ -439,14 +465,32 @@ public static class PlayScene
         return button;
     }
 
-    private static JoystickControl Joystick(World world, RectTransform area)
+    private static void Round(Image image)
+    {
+        image.sprite = UIFactory.RoundedSprite;
+        image.type = ImageType.SLICED;
+    }
+
+    private static JoystickControl Joystick(World world, RectTransform area, string? mark = null)
     {
         var bg = Rect(world, "Base", area.Transform, Vector2.Zero, new Vector2(180f, 180f));
         var bgImage = bg.GameObject.AddComponent<Image>();
         bgImage.raycastTarget = false;
+        Round(bgImage);
         var knob = Rect(world, "Knob", area.Transform, Vector2.Zero, new Vector2(80f, 80f));
         var knobImage = knob.GameObject.AddComponent<Image>();
         knobImage.raycastTarget = false;
+        Round(knobImage);
+        if (mark is not null)
+        {
+            // which joystick is which: the knob carries its sign
+            var label = Rect(world, "Mark", knob.Transform, Vector2.Zero, new Vector2(80f, 80f)).GameObject.AddComponent<Text>();
+            label.raycastTarget = false;
+            label.fontSize = 40;
+            label.alignment = TextAnchor.MIDDLE_CENTER;
+            label.Color = new Color(0.15f, 0.17f, 0.22f, 0.9f);
+            label.Value = mark;
+        }
         var arrows = new Image?[4];
         Vector2[] at = { new(0f, 110f), new(-110f, 0f), new(0f, -110f), new(110f, 0f) };
         for (int i = 0; i < 4; i++)
@@ -454,6 +498,7 @@ public static class PlayScene
             var arrow = Rect(world, "Arrow" + i, area.Transform, at[i], new Vector2(30f, 30f));
             var arrowImage = arrow.GameObject.AddComponent<Image>();
             arrowImage.raycastTarget = false;
+            Round(arrowImage);
             arrows[i] = arrowImage;
         }
         var stick = area.GameObject.AddComponent<JoystickControl>();

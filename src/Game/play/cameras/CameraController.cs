@@ -3,6 +3,7 @@ using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Localisation;
 using Vornak.Maps;
+using Vornak.UI;
 
 namespace Vornak.Play;
 
@@ -19,6 +20,10 @@ public class CameraController : Component
     public float joystickRotateSpeed = 0.1f;
     public JoystickControl? moveCamera;
     public float joystickMoveSpeed = 0.1f;
+    /// <summary>On-screen zoom buttons: the camera zooms while one is hovered (held, on a touch screen).</summary>
+    public ButtonSpritesSwaps? zoomIn, zoomOut;
+    /// <summary>The zoom value while a zoom button is hovered; the wheel's value is per notch and frame.</summary>
+    public float buttonZoom = 2.5f;
     public InputActionMap? flyingCameraController;
     public float moveSpeed = 5f;
     public float rotationSpeed = 5f;
@@ -146,6 +151,11 @@ public class CameraController : Component
         }
 
         float z = zoom?.ReadValue<float>() ?? 0f;
+        if (touchInput)
+        {
+            if (zoomIn && zoomIn!.hover) z = buttonZoom;
+            else if (zoomOut && zoomOut!.hover) z = -buttonZoom;
+        }
         if (z != 0f)
         {
             t.Position += t.Forward * (z * zoomSpeed * dt);
@@ -191,9 +201,18 @@ public sealed class CameraControllerVornak : CameraController
 
     protected override void LateUpdate()
     {
+        bool shown = IsShown;
+        // hidden, it rides with the player camera: the first orbit turns around the point the player looks at,
+        // and the first pan or zoom starts from the player's view
+        if (!shown && playerCamera) Transform.SetPositionAndRotation(playerCamera!.Position, playerCamera.Rotation);
         if (allowArrowDisplacement) ArrowMoveUpdate();
         changed = CamUpdate();
-        if (changed && !IsShown) StartCoroutine(ChangeCamera(false));
+        if (!changed || shown) return;
+        Vector3 position = Transform.Position;
+        Quaternion rotation = Transform.Rotation;
+        StartCoroutine(ChangeCamera(false));
+        // the switch puts it back on the player camera: this frame's move stays
+        Transform.SetPositionAndRotation(position, rotation);
     }
 
     /// <summary>Switches to the player camera (with a 0.5 s flight) or to the free camera (at once).</summary>
