@@ -33,7 +33,7 @@ public sealed class Alert : Component
     private GameObject? Box => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
 
     /// <summary>True while the box shows.</summary>
-    public bool IsShowing => Box is { ActiveSelf: true };
+    public bool IsShowing => Box.OrNull() is { ActiveSelf: true };
 
     protected override void Awake() => World.Services.Set(this);
 
@@ -41,30 +41,30 @@ public sealed class Alert : Component
 
     protected override void Start()
     {
-        ok?.onClick.AddListener(() =>
+        ok.OrNull()?.onClick.AddListener(() =>
         {
-            Box?.SetActive(false);
+            Box.OrNull()?.SetActive(false);
             onOk?.Invoke();
         });
-        cancel?.onClick.AddListener(() =>
+        cancel.OrNull()?.onClick.AddListener(() =>
         {
-            Box?.SetActive(false);
+            Box.OrNull()?.SetActive(false);
             onCancel?.Invoke();
         });
         // an alert asked for in the same frame as the scene was built must not be hidden by the set-up
-        if (!shownBeforeStart) Box?.SetActive(false);
+        if (!shownBeforeStart) Box.OrNull()?.SetActive(false);
     }
 
     /// <summary>Shows the box with both texts; the cancel button only when <paramref name="onCancel"/> is given.</summary>
     public void ShowAlert(string title, string information, Action? onOk = null, Action? onCancel = null)
     {
-        if (this.title is not null) this.title.Value = title ?? "";
-        if (this.information is not null) this.information.Value = information ?? "";
+        if (this.title.IsAlive()) this.title.Value = title ?? "";
+        if (this.information.IsAlive()) this.information.Value = information ?? "";
         this.onOk = onOk;
         this.onCancel = onCancel;
-        cancel?.GameObject.SetActive(onCancel is not null);
+        cancel.OrNull()?.GameObject.SetActive(onCancel is not null);
         shownBeforeStart = true;
-        Box?.SetActive(true);
+        Box.OrNull()?.SetActive(true);
     }
 }
 
@@ -98,7 +98,7 @@ public sealed class HighlightGraphics : Component
     public void Hide()
     {
         StopAllCoroutines();
-        if (highlightSquare is null) return;
+        if (!highlightSquare.IsAlive()) return;
         highlightSquare.GetComponent<Image>()?.DOKill();
         highlightSquare.GameObject.SetActive(false);
     }
@@ -106,12 +106,12 @@ public sealed class HighlightGraphics : Component
     private System.Collections.IEnumerator Animate(RectTransform? target)
     {
         var square = highlightSquare;
-        if (target is null || square is null) yield break;
+        if (!target.IsAlive() || !square.IsAlive()) yield break;
         square.GameObject.SetActive(true);
         // a square hidden until now has no rectangle yet
         World.GetSystem<UISystem>()?.Layout();
         var image = square.GetComponent<Image>();
-        if (image is not null)
+        if (image.IsAlive())
         {
             image.DOKill();
             image.Color = new Color(1f, 1f, 1f, 0.5f);
@@ -132,7 +132,7 @@ public sealed class HighlightGraphics : Component
             if (elapsed >= d) break;
             yield return null;
         }
-        if (image is not null) image.DOColor(Color.White, 0.3f).SetLoops(-1, LoopType.YOYO);
+        if (image.IsAlive()) image.DOColor(Color.White, 0.3f).SetLoops(-1, LoopType.YOYO);
     }
 
     // the square's rectangle moved and resized in canvas units, through its anchored position and size

@@ -24,9 +24,9 @@ public sealed class ButtonShortcut : Component
     private InputAction? subscribedTo;
     private bool pressClicked;
 
-    protected override void Awake() => button ??= GetComponent<Button>();
+    protected override void Awake() => button = button.OrNull() ?? GetComponent<Button>();
 
-    protected override void Start() => button ??= GetComponent<Button>();
+    protected override void Start() => button = button.OrNull() ?? GetComponent<Button>();
 
     protected override void OnEnable()
     {
@@ -74,7 +74,7 @@ public sealed class ButtonShortcut : Component
     public void Press()
     {
         pressClicked = false;
-        if (button is null || !button.IsInteractable()) return;
+        if (!button.IsAlive() || !button.IsInteractable()) return;
         if (World.GetSystem<UISystem>() is { HasKeyboardFocus: true }) return;
         pressClicked = true;
         button.Click();
@@ -85,7 +85,7 @@ public sealed class ButtonShortcut : Component
     {
         if (!pressClicked) return;
         pressClicked = false;
-        if (button is null) return;
+        if (!button.IsAlive()) return;
         if (GetComponent<ButtonSwitch>() is not null || GetComponent<ButtonToggle>() is not null) button.Click();
     }
 }

@@ -30,7 +30,7 @@ public sealed class ButtonSpritesSwaps : Component, IPointerEnterHandler, IPoint
 
     protected override void Start()
     {
-        if (buttonImage?.sprite is { } s && s.rect.width > 0)
+        if (buttonImage.IsAlive() && buttonImage.sprite is { } s && s.rect.width > 0)
             ratio = buttonImage.RectTransform.WorldRect.width / s.rect.width;
     }
 
@@ -55,7 +55,7 @@ public sealed class ButtonSpritesSwaps : Component, IPointerEnterHandler, IPoint
             missingActionLogged = true;
             Log.Error("You need to assign the click action here:", this);
         }
-        if (buttonImage is null) return;
+        if (!buttonImage.IsAlive()) return;
         var shown = hover ? (mouseClick is not null && mouseClick.IsPressed() ? actif : target) : normal;
         buttonImage.sprite = shown;
         if (ReferenceEquals(shown, current)) return;

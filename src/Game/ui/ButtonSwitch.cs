@@ -41,12 +41,12 @@ public sealed class ButtonSwitch : Component, IPointerEnterHandler, IPointerExit
 
     protected override void Start()
     {
-        if (circleTransform is not null) circleImage = circleTransform.GetComponent<Image>();
-        button ??= GetComponent<Button>();
-        button?.onClick.AddListener(Flip);
+        if (circleTransform.IsAlive()) circleImage = circleTransform.GetComponent<Image>();
+        button = button.OrNull() ?? GetComponent<Button>();
+        button.OrNull()?.onClick.AddListener(Flip);
         if (persistent is not null) isToggled = persistent.Value;
         Invoke(nameof(Refresh), 0.3f);
-        if (circleTransform is not null)
+        if (circleTransform.IsAlive())
         {
             offSliderPos = circleTransform.Transform.LocalPosition;
             onSliderPos = new Vector3(-offSliderPos.x, offSliderPos.y, offSliderPos.z);
@@ -69,27 +69,27 @@ public sealed class ButtonSwitch : Component, IPointerEnterHandler, IPointerExit
     /// <summary>Animates to the state, writes it to <see cref="persistent"/> and raises <see cref="onClickEvent"/>.</summary>
     public void Refresh()
     {
-        if (circleTransform is not null)
+        if (circleTransform.IsAlive())
         {
             circleTransform.Transform.DOKill();
             circleTransform.Transform.DOLocalMove(isToggled ? onSliderPos : offSliderPos, duration);
         }
-        if (circleImage is not null)
+        if (circleImage.IsAlive())
         {
             circleImage.DOKill();
             circleImage.DOColor(isToggled ? circleOnColor : circleOffColor, duration);
         }
-        foreach (var go in onStateGameObject) go?.SetActive(isToggled);
-        foreach (var go in offStateGameObject) go?.SetActive(!isToggled);
+        foreach (var go in onStateGameObject) go.OrNull()?.SetActive(isToggled);
+        foreach (var go in offStateGameObject) go.OrNull()?.SetActive(!isToggled);
         foreach (var img in offStateImages)
         {
-            if (img is null) continue;
+            if (!img.IsAlive()) continue;
             img.DOKill();
             img.DOFade(isToggled ? offFadeAmount : 1f, duration);
         }
         foreach (var img in onStateImages)
         {
-            if (img is null) continue;
+            if (!img.IsAlive()) continue;
             img.DOKill();
             img.DOFade(isToggled ? 1f : offFadeAmount, duration);
         }
@@ -100,7 +100,7 @@ public sealed class ButtonSwitch : Component, IPointerEnterHandler, IPointerExit
 
     private void RefreshSprite()
     {
-        if (bgImage is null) return;
+        if (!bgImage.IsAlive()) return;
         bgImage.sprite = isToggled ? (hover ? bgHoverOnSprite : bgOnSprite) : (hover ? bgHoverOffSprite : bgOffSprite);
     }
 

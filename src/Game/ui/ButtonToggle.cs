@@ -23,7 +23,7 @@ public sealed class ButtonToggle : Component, IPointerEnterHandler, IPointerExit
     {
         buttonImage = GetComponent<Image>();
         button = GetComponent<Button>();
-        button?.onClick.AddListener(Flip);
+        button.OrNull()?.onClick.AddListener(Flip);
         if (persistent is not null) isToggled = persistent.Value;
         Refresh();
     }
@@ -43,18 +43,18 @@ public sealed class ButtonToggle : Component, IPointerEnterHandler, IPointerExit
 
     public void Refresh()
     {
-        if (buttonImage is not null) buttonImage.sprite = isToggled ? toggledSprite : defaultSprite;
+        if (buttonImage.IsAlive()) buttonImage.sprite = isToggled ? toggledSprite : defaultSprite;
         if (persistent is not null) persistent.Value = isToggled;
         onClickEvent.Invoke(isToggled);
     }
 
     public void OnPointerEnter(PointerEventData e)
     {
-        if (!isToggled && buttonImage is not null) buttonImage.sprite = hoverSprite;
+        if (!isToggled && buttonImage.IsAlive()) buttonImage.sprite = hoverSprite;
     }
 
     public void OnPointerExit(PointerEventData e)
     {
-        if (!isToggled && buttonImage is not null) buttonImage.sprite = defaultSprite;
+        if (!isToggled && buttonImage.IsAlive()) buttonImage.sprite = defaultSprite;
     }
 }

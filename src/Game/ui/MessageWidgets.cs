@@ -62,10 +62,9 @@ public static class MessageWidgets
     {
         var b = UIFactory.CreateButton(parent, label, new Vector2(width, 50));
         b.GameObject.Name = label;
-        b.GetComponent<RectTransform>()!.AnchoredPosition = position;
-        if (translate)
+        b.GameObject.GetOrAddComponent<RectTransform>().AnchoredPosition = position;
+        if (translate && b.GetComponentInChildren<Text>(true) is { } text)
         {
-            var text = b.GetComponentInChildren<Text>(true)!;
             var l = text.GameObject.AddComponent<LanguageTMPText>();
             l.Init();
             l.Refresh();

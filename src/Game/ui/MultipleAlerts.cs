@@ -40,15 +40,15 @@ public sealed class MultipleAlerts : Component
     private GameObject? Frame => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
 
     /// <summary>Number of panels held.</summary>
-    public int PanelCount => itemsParent?.ChildCount ?? 0;
+    public int PanelCount => itemsParent.OrNull()?.ChildCount ?? 0;
 
     /// <summary>True while the frame shows.</summary>
-    public bool IsShowing => Frame is { ActiveSelf: true };
+    public bool IsShowing => Frame.OrNull() is { ActiveSelf: true };
 
     protected override void Awake()
     {
         var other = Of(World);
-        if (other is not null && !ReferenceEquals(other, this))
+        if (other.IsAlive() && !ReferenceEquals(other, this))
         {
             Destroy(GameObject);
             return;
@@ -61,14 +61,14 @@ public sealed class MultipleAlerts : Component
     protected override void Start()
     {
         Refresh();
-        previous?.onClick.AddListener(() =>
+        previous.OrNull()?.onClick.AddListener(() =>
         {
             index = Math.Max(0, index - 1);
             Refresh();
         });
-        next?.onClick.AddListener(Next);
-        collect?.onClick.AddListener(Next);
-        skipAll?.onClick.AddListener(SkipAll);
+        next.OrNull()?.onClick.AddListener(Next);
+        collect.OrNull()?.onClick.AddListener(Next);
+        skipAll.OrNull()?.onClick.AddListener(SkipAll);
     }
 
     /// <summary>
@@ -94,10 +94,10 @@ public sealed class MultipleAlerts : Component
             maxIndex = 0;
             onFirstSeen = new List<Action?>(actions);
         }
-        if (itemsParent is not null)
+        if (itemsParent.IsAlive())
             foreach (var item in items)
             {
-                if (item is null) continue;
+                if (!item.IsAlive()) continue;
                 item.Transform.SetParent(itemsParent, false);
                 item.Transform.SetAsLastSibling();
                 item.Transform.LocalScale = Vector3.One;
@@ -130,7 +130,7 @@ public sealed class MultipleAlerts : Component
     /// <summary>Closes the carousel and destroys every panel.</summary>
     public void Hide()
     {
-        Frame?.SetActive(false);
+        Frame.OrNull()?.SetActive(false);
         DestroyPanels();
     }
 
@@ -144,7 +144,7 @@ public sealed class MultipleAlerts : Component
 
     private void DestroyPanels()
     {
-        if (itemsParent is null) return;
+        if (!itemsParent.IsAlive()) return;
         for (int i = itemsParent.ChildCount - 1; i >= 0; i--) Destroy(itemsParent.GetChild(i).GameObject);
     }
 
@@ -152,32 +152,32 @@ public sealed class MultipleAlerts : Component
     public void Refresh()
     {
         int count = PanelCount;
-        if (index >= count)
+        if (!itemsParent.IsAlive() || index >= count)
         {
             Hide();
             return;
         }
-        Frame?.SetActive(true);
-        for (int i = 0; i < count; i++) itemsParent!.GetChild(i).GameObject.SetActive(i == index);
+        Frame.OrNull()?.SetActive(true);
+        for (int i = 0; i < count; i++) itemsParent.GetChild(i).GameObject.SetActive(i == index);
         if (count == 1)
         {
             Show(previous, false);
             Show(next, false);
-            progress?.GameObject.SetActive(false);
-            bool collectOnly = itemsParent!.GetChild(0).GameObject.GetComponent<ICollectPanel>() is not null;
+            progress.OrNull()?.GameObject.SetActive(false);
+            bool collectOnly = itemsParent.GetChild(0).GameObject.GetComponent<ICollectPanel>() is not null;
             Show(collect, collectOnly);
             Show(skipAll, !collectOnly);
         }
         else
         {
-            progress?.GameObject.SetActive(true);
+            progress.OrNull()?.GameObject.SetActive(true);
             Show(skipAll, true);
             Show(previous, index > 0);
             Show(next, index < count - 1);
             Show(collect, false);
-            if (progress is not null) progress.Value = (index + 1) + " / " + count;
+            if (progress.IsAlive()) progress.Value = (index + 1) + " / " + count;
         }
     }
 
-    private static void Show(Button? b, bool on) => b?.GameObject.SetActive(on);
+    private static void Show(Button? b, bool on) => b.OrNull()?.GameObject.SetActive(on);
 }

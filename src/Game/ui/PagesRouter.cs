@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Vornak.Engine;
 
 namespace Vornak.UI;
@@ -18,7 +19,7 @@ public sealed class PagesRouter : Component
 
     protected override void Awake()
     {
-        if (useRadioButtonsToUpdate && radioButtons is not null)
+        if (useRadioButtonsToUpdate && radioButtons.IsAlive())
         {
             radioButtons.onSelected.AddListener(Show);
             Show(radioButtons.currentSelection);
@@ -28,16 +29,16 @@ public sealed class PagesRouter : Component
 
     protected override void OnDestroy()
     {
-        if (useRadioButtonsToUpdate && radioButtons is not null) radioButtons.onSelected.RemoveListener(Show);
+        if (useRadioButtonsToUpdate && radioButtons.IsAlive()) radioButtons.onSelected.RemoveListener(Show);
     }
 
     /// <summary>Shows <paramref name="page"/> and hides every other page; a page not in the list hides them all.</summary>
-    public void ActivatePage(Transform? page) => ActivatePage(page is null ? -1 : Array.IndexOf(pages, page));
+    public void ActivatePage(Transform? page) => ActivatePage(page.IsAlive() ? Array.IndexOf(pages, page) : -1);
 
     /// <summary>Shows the page at <paramref name="index"/> and hides the others; an index outside the list hides them all.</summary>
     public void ActivatePage(int index)
     {
-        if (Driven && index >= 0 && index < pages.Length && radioButtons!.currentSelection != index)
+        if (Driven && index >= 0 && index < pages.Length && radioButtons.currentSelection != index)
         {
             // the group's selection event shows the page
             radioButtons.Select(index);
@@ -52,16 +53,17 @@ public sealed class PagesRouter : Component
         get
         {
             for (int i = 0; i < pages.Length; i++)
-                if (pages[i] is not null && pages[i].GameObject.ActiveSelf) return i;
+                if (pages[i].IsAlive() && pages[i].GameObject.ActiveSelf) return i;
             return -1;
         }
     }
 
-    private bool Driven => useRadioButtonsToUpdate && radioButtons is not null;
+    [MemberNotNullWhen(true, nameof(radioButtons))]
+    private bool Driven => useRadioButtonsToUpdate && radioButtons.IsAlive();
 
     private void Show(int index)
     {
         for (int i = 0; i < pages.Length; i++)
-            if (pages[i] is not null) pages[i].GameObject.SetActive(i == index);
+            if (pages[i].IsAlive()) pages[i].GameObject.SetActive(i == index);
     }
 }

@@ -54,7 +54,7 @@ public sealed class RadioButtonsWithButtons : Component
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            if (b is null) continue;
+            if (!b.IsAlive()) continue;
             if (hooked.Add(b))
             {
                 // the index is looked up at click time: a refresh may reorder the list or drop the button
@@ -64,7 +64,7 @@ public sealed class RadioButtonsWithButtons : Component
                     if (index >= 0) Select(index);
                 });
             }
-            if (useSprites) buttonsImages[i] = b.targetGraphic as Image ?? b.GetComponent<Image>();
+            if (useSprites) buttonsImages[i] = (b.targetGraphic as Image).OrNull() ?? b.GetComponent<Image>();
         }
         if (persistence is not null) currentSelection = persistence.Value;
         Select(currentSelection);
@@ -78,7 +78,7 @@ public sealed class RadioButtonsWithButtons : Component
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            if (b is null) continue;
+            if (!b.IsAlive()) continue;
             bool on = i == selected;
             if (useColors)
             {
@@ -93,7 +93,7 @@ public sealed class RadioButtonsWithButtons : Component
             {
                 var s = on ? onSprite : offSprite;
                 if (b.transition == Transition.SPRITE_SWAP) b.SetRestSprite(s);
-                else if (i < buttonsImages.Length && buttonsImages[i] is { } img) img.sprite = s;
+                else if (i < buttonsImages.Length && buttonsImages[i].OrNull() is { } img) img.sprite = s;
             }
         }
         onSelected.Invoke(currentSelection);
@@ -103,7 +103,7 @@ public sealed class RadioButtonsWithButtons : Component
     public void EnableFirst(int n)
     {
         for (int i = 0; i < buttons.Length; i++)
-            if (buttons[i] is not null) buttons[i].GameObject.SetActive(i < n);
+            if (buttons[i].IsAlive()) buttons[i].GameObject.SetActive(i < n);
     }
 
     public int GetNumberOfButtons() => buttons.Length;

@@ -58,8 +58,8 @@ public sealed class RewardToast : Toast
         if (IsAnother(Of(World))) { Destroy(GameObject); return; }
         World.Services.Set(this);
         Clear();
-        if (amountText is not null) { amountText.DOKill(); SetAlpha(amountText, 0f); }
-        if (iconBG is not null) { iconBG.DOKill(); SetAlpha(iconBG, 0f); }
+        if (amountText.IsAlive()) { amountText.DOKill(); SetAlpha(amountText, 0f); }
+        if (iconBG.IsAlive()) { iconBG.DOKill(); SetAlpha(iconBG, 0f); }
     }
 
     protected override void Start()
@@ -71,7 +71,7 @@ public sealed class RewardToast : Toast
             source.UserStatusChanged += OnUserStatusChanged;
             Listen(source.LocalUser);
         }
-        moneyIconRouter?.ActivatePage(NO_ICON_PAGE);
+        moneyIconRouter.OrNull()?.ActivatePage(NO_ICON_PAGE);
     }
 
     protected override void OnDestroy()
@@ -126,23 +126,23 @@ public sealed class RewardToast : Toast
     /// <summary>Shows a gain (white) or a loss (red) of coins or, with <paramref name="special"/>, special coins.</summary>
     public void SetReward(int amount, bool special)
     {
-        if (amountText is not null)
+        if (amountText.IsAlive())
         {
             amountText.Value = amount.ToString(CultureInfo.InvariantCulture);
             amountText.Color = amount > 0 ? new Color(1f, 1f, 1f, 1f) : new Color(1f, 0f, 0f, 1f);
         }
-        moneyIconRouter?.ActivatePage(special ? SPECIAL_COIN_PAGE : COIN_PAGE);
+        moneyIconRouter.OrNull()?.ActivatePage(special ? SPECIAL_COIN_PAGE : COIN_PAGE);
         SetMessage(LanguageChoice.GetTranslationDynamic(MESSAGE), false);
     }
 
     public override void SetMessage(string messageText, bool force)
     {
-        if (iconBG is not null)
+        if (iconBG.IsAlive())
         {
             iconBG.DOKill();
             iconBG.DOFade(1f, FILL_SECONDS);
         }
-        if (amountText is not null)
+        if (amountText.IsAlive())
         {
             amountText.Transform.DOKill();
             amountText.Transform.LocalScale = Vector3.One;
@@ -157,9 +157,9 @@ public sealed class RewardToast : Toast
 
     public override void Delete()
     {
-        if (amountText is not null) { amountText.DOKill(); amountText.DOFade(0f, FILL_SECONDS); }
-        if (iconBG is not null) { iconBG.DOKill(); iconBG.DOFade(0f, FILL_SECONDS); }
-        moneyIconRouter?.ActivatePage(NO_ICON_PAGE);
+        if (amountText.IsAlive()) { amountText.DOKill(); amountText.DOFade(0f, FILL_SECONDS); }
+        if (iconBG.IsAlive()) { iconBG.DOKill(); iconBG.DOFade(0f, FILL_SECONDS); }
+        moneyIconRouter.OrNull()?.ActivatePage(NO_ICON_PAGE);
         base.Delete();
     }
 

@@ -37,7 +37,7 @@ public sealed class SetActionCurrenBinding : Component
     public void Refresh()
     {
         var text = GetComponent<Text>();
-        if (text is null || action is null) return;
+        if (!text.IsAlive() || action is null) return;
         text.Value = KeyNameRemap.DirtyRemapping(action.Bindings.Count == 0 ? "" : action.GetBindingDisplayString(0));
     }
 }

@@ -8,7 +8,7 @@ public sealed class SetActiveOnClick : Component
 {
     public GameObject? toActivateOnClick;
 
-    protected override void Start() => GetComponent<Button>()?.onClick.AddListener(() => toActivateOnClick?.SetActive(true));
+    protected override void Start() => GetComponent<Button>()?.onClick.AddListener(() => toActivateOnClick.OrNull()?.SetActive(true));
 }
 
 /// <summary>Its object shown by one button and hidden by one or two others.</summary>
@@ -19,9 +19,9 @@ public sealed class ActivateWithButtons : Component
 
     protected override void Start()
     {
-        show?.onClick.AddListener(() => GameObject.SetActive(true));
-        hide?.onClick.AddListener(() => GameObject.SetActive(false));
-        hide2?.onClick.AddListener(() => GameObject.SetActive(false));
+        show.OrNull()?.onClick.AddListener(() => GameObject.SetActive(true));
+        hide.OrNull()?.onClick.AddListener(() => GameObject.SetActive(false));
+        hide2.OrNull()?.onClick.AddListener(() => GameObject.SetActive(false));
         if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.SetActive(true);
         GameObject.SetActive(!startHidden);
     }
@@ -35,8 +35,8 @@ public sealed class PopupManager : Component
 
     protected override void Start()
     {
-        activate?.onClick.AddListener(() => popup?.SetActive(true));
-        goBack?.onClick.AddListener(() => popup?.SetActive(false));
-        goBack2?.onClick.AddListener(() => popup?.SetActive(false));
+        activate.OrNull()?.onClick.AddListener(() => popup.OrNull()?.SetActive(true));
+        goBack.OrNull()?.onClick.AddListener(() => popup.OrNull()?.SetActive(false));
+        goBack2.OrNull()?.onClick.AddListener(() => popup.OrNull()?.SetActive(false));
     }
 }

@@ -19,17 +19,17 @@ public sealed class SliderTextValue : Component
     {
         if (ratio == 0f) ratio = 1f;
         slider = GetComponent<Slider>();
-        if (slider is null) return;
+        if (!slider.IsAlive()) return;
         slider.onValueChanged.AddListener(SetValue);
         SetValue(slider.Value);
     }
 
-    protected override void OnDestroy() => slider?.onValueChanged.RemoveListener(SetValue);
+    protected override void OnDestroy() => slider.OrNull()?.onValueChanged.RemoveListener(SetValue);
 
     /// <summary>Shows <paramref name="val"/>; whole numbers round halves to the even neighbour.</summary>
     public void SetValue(float val)
     {
-        if (value is null) return;
+        if (!value.IsAlive()) return;
         value.Value = Format(val, offset, ratio, roundToInt);
     }
 

@@ -50,8 +50,8 @@ public class Toast : Component, IToast
     /// <summary>Empties the text and hides the strip at once.</summary>
     protected void Clear()
     {
-        if (message is not null) message.Value = "";
-        if (bg is not null)
+        if (message.IsAlive()) message.Value = "";
+        if (bg.IsAlive())
         {
             bg.DOKill();
             bg.FillAmount = 0f;
@@ -59,7 +59,7 @@ public class Toast : Component, IToast
     }
 
     /// <summary>True when <paramref name="other"/>, the world's live copy, is not this one.</summary>
-    protected bool IsAnother(Component? other) => other is not null && !ReferenceEquals(other, this);
+    protected bool IsAnother(Component? other) => other.IsAlive() && !ReferenceEquals(other, this);
 
     protected override void OnDestroy() => World.Services.Remove<Toast>(this);
 
@@ -75,12 +75,12 @@ public class Toast : Component, IToast
         {
             if (!force) return;
         }
-        else if (message is not null)
+        else if (message.IsAlive())
         {
             message.Value += messageText + "\n";
         }
         lastMessage = messageText;
-        if (bg is not null)
+        if (bg.IsAlive())
         {
             bg.DOKill();
             bg.DOFillAmount(1f, FILL_SECONDS);
@@ -91,8 +91,8 @@ public class Toast : Component, IToast
     public virtual void Delete()
     {
         lastMessage = "";
-        if (message is not null) message.Value = "";
-        if (bg is not null)
+        if (message.IsAlive()) message.Value = "";
+        if (bg.IsAlive())
         {
             bg.DOKill();
             bg.DOFillAmount(0f, FILL_SECONDS);
