@@ -55,7 +55,14 @@ public static class Program
         LanguageDemo.Register(world.Scenes);
         Harness.Register(world, play);
         // the play scene on the shipped maps; the menu's place when there are none
-        int start = play.Install(world, new RaylibInputDevice()) ? PersistentInfos.PLAY_SCENE : PersistentInfos.MENU_SCENE;
+        bool playable = play.Install(world, new RaylibInputDevice());
+        if (!playable && play.mapOverride is not null)
+        {
+            // the map asked for is the whole point of the run: say why it can't be played
+            Console.Error.WriteLine(play.problem);
+            return 2;
+        }
+        int start = playable ? PersistentInfos.PLAY_SCENE : PersistentInfos.MENU_SCENE;
         MenuPlaceholder.Register(world, play.run?.assets.runtimeMapList, play.run?.services);
         if (sceneName is not null && (start = world.Scenes.IndexOf(sceneName)) < 0)
         {

@@ -18,8 +18,13 @@ public sealed class PlayLaunch
     /// <summary>"--touch-controls": the touch panels show on the desktop too.</summary>
     public bool forceTouchControls;
     public PlayRun? run;
+    /// <summary>What kept <see cref="Install"/> from finding a map to play, or empty.</summary>
+    public string problem = "";
 
-    /// <summary>Registers the play scene on the maps of assets/maps; false (and nothing registered) when none can be played.</summary>
+    /// <summary>
+    /// Registers the play scene on the maps of assets/maps, or of "--map"; false (and nothing registered, and
+    /// the reason in <see cref="problem"/>) when none can be played.
+    /// </summary>
     public bool Install(World world, IInputDevice device)
     {
         world.Services.GetOrAdd(() => new InputSystem(device));
@@ -27,9 +32,8 @@ public sealed class PlayLaunch
         ControlSettings.Of(world).forceTouchControls = forceTouchControls;
         var r = PlayRun.Create(world);
         r.saveLastReplayFolder = saveLastReplayFolder;
-        bool loaded = mapOverride is null ? r.LoadMapsFromFolder(GameAssets.MapsFolder)
-            : Directory.Exists(mapOverride) ? r.LoadMapsFromFolder(mapOverride)
-            : r.LoadMapFile(mapOverride);
+        bool loaded = mapOverride is null ? r.LoadMapsFromFolder(GameAssets.MapsFolder, out problem)
+            : r.LoadMaps(mapOverride, out problem);
         if (!loaded) return false;
         PlayScene.Register(world, r);
         run = r;

@@ -58,26 +58,58 @@ public sealed class PlayRun
     /// <summary>The official series read by the last <see cref="LoadMapsFromFolder"/>, each with its title and message.</summary>
     public MapList[] officialSeries = Array.Empty<MapList>();
 
+    /// <summary>
+    /// "--map": the maps of <paramref name="path"/>, a map file or a folder of them, become the runtime map
+    /// list; false, with what is wrong in <paramref name="problem"/>, when none can be played.
+    /// </summary>
+    public bool LoadMaps(string path, out string problem) =>
+        Directory.Exists(path) ? LoadMapsFromFolder(path, out problem) : LoadMapFile(path, out problem);
+
     /// <summary>Makes one map file the whole runtime map list; false (list unchanged) when it can't be read.</summary>
-    public bool LoadMapFile(string file)
+    public bool LoadMapFile(string file) => Logged(LoadMapFile(file, out string problem), problem);
+
+    /// <summary>Makes one map file the whole runtime map list; false (list unchanged), with the reason, when it can't be played.</summary>
+    public bool LoadMapFile(string file, out string problem)
     {
+        if (!TryReadMap(file, out var map, out problem)) return false;
+        assets.runtimeMapList.maps = new[] { map! };
+        assets.runtimeMapList.index = 0;
+        return true;
+    }
+
+    // a map the level flow can play: read, parsed, with a start tile to stand the block on
+    private bool TryReadMap(string file, out Map? map, out string problem)
+    {
+        map = null;
         string text;
         try
         {
             text = File.ReadAllText(file);
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            problem = $"There is no map file or folder {file}";
+            return false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Map file {file} can't be read: {e.Message}");
+            // a file that is there but refuses to be read (rights, a loop of links, a device)
+            problem = $"Map file {file} can't be read: {e.Message}";
             return false;
         }
-        if (!Map.TryFromText(text, assets.tiles, out var map, out string error))
+        if (!Map.TryFromText(text, assets.tiles, out map, out string error))
         {
-            Log.Error($"Map file {file} can't be played: {error}");
+            problem = $"Map file {file} can't be played: {error}";
             return false;
         }
-        assets.runtimeMapList.maps = new[] { map };
-        assets.runtimeMapList.index = 0;
+        if (!Array.Exists(map.items, i => i.tileIndex == Tiles.START))
+        {
+            problem = $"Map file {file} can't be played: it has no start tile";
+            map = null;
+            return false;
+        }
+        if (string.IsNullOrEmpty(map.name)) map.name = Path.GetFileNameWithoutExtension(file);
+        problem = "";
         return true;
     }
 
@@ -88,15 +120,31 @@ public sealed class PlayRun
     /// file of the folder by ordinal name order. A file that can't be read is reported and left out; false
     /// when no map could be read, and the list is then left as it was.
     /// </summary>
-    public bool LoadMapsFromFolder(string folder)
+    public bool LoadMapsFromFolder(string folder) => Logged(LoadMapsFromFolder(folder, out string problem), problem);
+
+    private static bool Logged(bool loaded, string problem)
     {
+        if (!loaded) Log.Error(problem);
+        return loaded;
+    }
+
+    /// <summary>
+    /// <see cref="LoadMapsFromFolder(string)"/>, with the reason in <paramref name="problem"/> when no map can
+    /// be played; the maps left out are logged.
+    /// </summary>
+    public bool LoadMapsFromFolder(string folder, out string problem)
+    {
+        var problems = new List<string>();
         string seriesPath = OfficialSeries.ListPath(folder);
         if (File.Exists(seriesPath))
         {
-            var problems = new List<string>();
             var series = OfficialSeries.Read(seriesPath, assets.tiles, problems, out string why);
-            foreach (var problem in problems) Log.Error(problem + "; the map is left out");
-            if (series is null) Log.Error(why);
+            foreach (var p in problems) Log.Error(p + "; the map is left out");
+            if (series is null)
+            {
+                Log.Error(why);
+                problems.Add(why);
+            }
             else
             {
                 var all = new List<Map>();
@@ -110,6 +158,7 @@ public sealed class PlayRun
                     assets.runtimeMapList.index = 0;
                     assets.runtimeMapList.title = lists[0].title;
                     assets.runtimeMapList.message = lists[0].message;
+                    problem = "";
                     return true;
                 }
             }
@@ -118,45 +167,38 @@ public sealed class PlayRun
         var files = new List<string>();
         try
         {
-            if (Directory.Exists(folder))
-            {
-                var top = Directory.GetFiles(folder);
-                Array.Sort(top, StringComparer.Ordinal);
-                files.AddRange(top);
-            }
+            var top = Directory.GetFiles(folder);
+            Array.Sort(top, StringComparer.Ordinal);
+            files.AddRange(top);
+        }
+        catch (Exception e) when (e is DirectoryNotFoundException)
+        {
+            problem = $"There is no map file or folder {folder}";
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Error($"Map folder {folder} can't be read: {e.Message}");
+            problem = $"Map folder {folder} can't be read: {e.Message}";
             return false;
         }
 
         var maps = new List<Map>();
         foreach (var file in files)
         {
-            string text;
-            try
+            if (!TryReadMap(file, out var map, out string why))
             {
-                text = File.ReadAllText(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Map file {file} can't be read: {e.Message}");
+                Log.Error(why + "; the map is left out");
+                problems.Add(why);
                 continue;
             }
-            if (!Map.TryFromText(text, assets.tiles, out var map, out string error))
-            {
-                Log.Error($"Map file {file} is left out: {error}");
-                continue;
-            }
-            if (string.IsNullOrEmpty(map.name)) map.name = Path.GetFileNameWithoutExtension(file);
-            maps.Add(map);
+            maps.Add(map!);
         }
         if (maps.Count == 0)
         {
-            Log.Error($"No playable map in {folder}");
+            problem = $"No playable map in {folder}" + (problems.Count == 0 ? " (it holds no file)" : ": " + string.Join("; ", problems.Take(3)));
             return false;
         }
+        problem = "";
         assets.runtimeMapList.maps = maps.ToArray();
         assets.runtimeMapList.index = 0;
         return true;
