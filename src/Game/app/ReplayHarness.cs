@@ -41,6 +41,11 @@ public sealed class HarnessRun
 
     public TileList Tiles => run.assets.tiles;
 
+    /// <summary>The strict re-play of attempts in this run's world.</summary>
+    public ReplayCheck Check => check ??= new ReplayCheck(host, run);
+
+    private ReplayCheck? check;
+
     /// <summary>The official map whose path, or else whose name, is given; null when none.</summary>
     public Map? FindOfficial(string name, string path) => Find(AllOfficial(), name, path);
 
@@ -112,8 +117,8 @@ public static class ReplayHarness
     {
         var refs = PlayScene.Build(world, run);
         refs.gameManager.testMode = true;
-        // the tile logic keeps running under the immortal block of a completed replay, as in the replay scene
-        run.assets.persistentInfos.replayMode = PersistentInfos.ReplayMode.SOLUTION;
+        // physics alone, as the editor checks a solution: no repositioning, no immortal block
+        run.assets.persistentInfos.replayMode = PersistentInfos.ReplayMode.EDITOR_REPLAY_VALIDATION;
         var go = new GameObject("ReplayTests", world);
         var harness = go.AddComponent<KerrowReplayTests>();
         harness.gameManager = refs.gameManager;
@@ -125,28 +130,7 @@ public static class ReplayHarness
 
     /// <summary>Runs <paramref name="tests"/> headless to the end; a test the run gives up on is reported failed.</summary>
     public static List<ReplayTestResult> RunTests(HarnessRun h, ReplayTestFile[] tests, Action<ReplayTestResult>? onResult = null)
-    {
-        KerrowReplayTests? harness = null;
-        h.world.Scenes.Register(SCENE_INDEX, SCENE_NAME, w => harness = BuildScene(w, h.run, tests));
-        h.world.Scenes.LoadSceneImmediately(SCENE_INDEX);
-        if (harness is null) throw new InvalidOperationException("The replay test scene was not built");
-        harness.onResult = onResult;
-        // a guard only: each test ends by itself within its own wait
-        double budget = 0;
-        foreach (var t in tests) budget += 10 + KerrowReplayTests.START_TIMEOUT + KerrowReplayTests.GRACE + Duration(t);
-        h.host.RunUntil(() => harness.finished, (int)Math.Min(int.MaxValue, budget / h.host.FrameTime));
-        var results = new List<ReplayTestResult>(harness.results);
-        for (int i = results.Count; i < tests.Length; i++)
-        {
-            var r = KerrowReplayTests.Unplayable(i, tests[i].name, "the harness ran out of time");
-            results.Add(r);
-            onResult?.Invoke(r);
-        }
-        return results;
-    }
-
-    private static float Duration(ReplayTestFile t)
-        => ReplaySerializer.TryRead(t.text, out var r, out _) ? KerrowReplayTests.ExpectedTime(r, 1f) : 0f;
+        => h.Check.Run(tests, onResult);
 
     /// <summary>
     /// The replay files of <paramref name="folder"/>, sorted by name, each with its map found by the
@@ -154,8 +138,9 @@ public static class ReplayHarness
     /// </summary>
     public static ReplayTestFile[] CollectReplays(TileList tiles, IEnumerable<Map> official, string folder, Report report)
     {
-        string[] files = Directory.GetFiles(folder);
-        Array.Sort(files, StringComparer.Ordinal);
+        var problems = new List<string>();
+        var files = FolderWalk.Files(folder, "", recurse: false, problems);
+        foreach (var p in problems) report.Fail(p);
         var neighbours = new List<Map>();
         foreach (var f in files)
         {
@@ -239,9 +224,10 @@ public static class ReplayHarness
             string list = Path.Combine(target, OfficialSeries.LIST);
             if (!File.Exists(list)) list = OfficialSeries.ListPath(target);
             if (File.Exists(list)) return MapFiles(list, out error);
-            var all = Directory.GetFiles(target, "*" + MAP_EXTENSION, SearchOption.AllDirectories);
-            Array.Sort(all, StringComparer.Ordinal);
-            foreach (var f in all) if (Path.GetFileName(f) != OfficialSeries.LIST) files.Add(f);
+            var problems = new List<string>();
+            foreach (var f in FolderWalk.Files(target, MAP_EXTENSION, recurse: true, problems))
+                if (Path.GetFileName(f) != OfficialSeries.LIST) files.Add(f);
+            error = string.Join("; ", problems);
             return files;
         }
         if (!File.Exists(target))
@@ -251,16 +237,26 @@ public static class ReplayHarness
         }
         if (Path.GetFileName(target) == OfficialSeries.LIST)
         {
-            var text = File.ReadAllText(target);
+            string text;
+            try
+            {
+                text = File.ReadAllText(target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = $"Series list {target} can't be read: {e.Message}";
+                return files;
+            }
             if (!Json.TryFromJson<SeriesNames>(text, out var names, out string why) || names?.series is null)
             {
                 error = $"Series list {target} can't be read: " + (string.IsNullOrEmpty(why) ? "no \"series\" in it" : why);
                 return files;
             }
             string folder = Path.GetDirectoryName(Path.GetFullPath(target)) ?? ".";
+            var listed = new HashSet<string>(StringComparer.Ordinal);
             foreach (var s in names.series)
                 foreach (var m in s?.maps ?? Array.Empty<string>())
-                    if (!string.IsNullOrEmpty(m)) files.Add(Path.Combine(folder, m));
+                    if (!string.IsNullOrEmpty(m) && listed.Add(Path.GetFullPath(Path.Combine(folder, m)))) files.Add(Path.Combine(folder, m));
             return files;
         }
         files.Add(target);

@@ -11,6 +11,15 @@ public sealed class LevelClock : WorldSystem
 {
     public float lvlTime;
     public bool freezeTime;
+    /// <summary>Respawns so far: each restarts the clock.</summary>
+    public int respawns;
+
+    /// <summary>A respawn: the clock counts from now.</summary>
+    public void Restart()
+    {
+        lvlTime = World.Time.Now;
+        respawns++;
+    }
 
     // before the components of the frame read it, so a frozen clock reads zero elapsed time
     public override int Order => -100;

@@ -1,4 +1,5 @@
 using System.Collections;
+using static System.FormattableString;
 using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Maps;
@@ -34,6 +35,12 @@ public sealed class ReplayTestResult
     public float outcomeTime;
     /// <summary>Whether the replay was recorded as a completion.</summary>
     public bool shouldComplete;
+    /// <summary>What really happened: the end tile was reached, the block died (neither when the wait gave up).</summary>
+    public bool completed, died;
+    /// <summary>Events played up to the outcome (rolls, refused rolls and swaps), as the game's recorder counted them.</summary>
+    public int moves;
+    /// <summary>The longest the case was allowed to run, in seconds on the level clock.</summary>
+    public float timeLimit;
     /// <summary>The log line.</summary>
     public string message = "";
     /// <summary>Set when the replay could not be played at all.</summary>
@@ -45,10 +52,15 @@ public sealed class ReplayTestResult
 /// each recorded outcome, the end tile reached or the block dead, happens again at the recorded time.
 /// </summary>
 /// <remarks>
-/// The recorded time is the replay's <c>duration</c>, the close of the attempt, which is when the
+/// <para>Playback is by physics alone, as the editor's validation plays a solution: the block is never
+/// put back where it was recorded and nothing makes it immortal, so a completion must really happen.
+/// Each case starts from a fresh block and listens for the outcome only once its map stands, so nothing
+/// left from the case before can count.</para>
+/// <para>The recorded time is the replay's <c>duration</c>, the close of the attempt, which is when the
 /// outcome came; without one, the last event's time plus one roll. An outcome within half a second of
-/// it is on time; the wait gives up 3 seconds after it. Keypad plus and minus double and halve the time
-/// scale; the level clock runs on scaled time, so the checks don't change.
+/// it is on time; the wait gives up 3 seconds after it, and never later than what the events and the map
+/// can cause (<see cref="TimeLimit"/>). Keypad plus and minus double and halve the time scale; the level
+/// clock runs on scaled time, so the checks don't change.</para>
 /// </remarks>
 public sealed class KerrowReplayTests : Component
 {
@@ -56,6 +68,8 @@ public sealed class KerrowReplayTests : Component
     public const float GRACE = 3f;
     /// <summary>Engine seconds a map may take to build before a test gives up on it.</summary>
     public const float START_TIMEOUT = 30f;
+    /// <summary>Longest attempt a case may hold, in seconds on the level clock: an hour of play.</summary>
+    public const float MAX_REPLAY_SECONDS = 3600f;
 
     public GameManager? gameManager;
     public GameEvent? levelCompleted;
@@ -72,9 +86,23 @@ public sealed class KerrowReplayTests : Component
     public Action<ReplayTestResult>? onResult;
 
     private float? outcomeAt;
+    private int? movesAtOutcome;
+    private bool completedNow, diedNow;
+    private Action? noteCompleted, noteDied;
 
     // at creation, once the fields set after AddComponent are in
-    protected override void Start() => StartCoroutine(RunTests());
+    protected override void Start()
+    {
+        noteCompleted = () => { completedNow = true; Note(); };
+        noteDied = () => { diedNow = true; Note(); };
+        StartCoroutine(RunTests());
+    }
+
+    private void Note()
+    {
+        outcomeAt ??= Clock.Elapsed;
+        movesAtOutcome ??= PlayedEvents();
+    }
 
     protected override void Update()
     {
@@ -107,6 +135,44 @@ public sealed class KerrowReplayTests : Component
         if (replay.duration > 0f) return replay.duration;
         var events = replay.replayEvents;
         return events.Count > 0 ? events[^1].time + moveDuration : 0f;
+    }
+
+    /// <summary>
+    /// The longest a case can run before its outcome must have come, on the level clock: its last event,
+    /// one roll, and the longest timed thing its map holds (a timer or a moving tile's round trip, from the
+    /// items' variant values), plus the grace.
+    /// </summary>
+    public static float TimeLimit(Replay replay, Map? map, float moveDuration)
+    {
+        var events = replay.replayEvents;
+        float last = events.Count > 0 ? events[^1].time : 0f;
+        float slack = 0f;
+        if (map is not null)
+        {
+            foreach (var item in map.items)
+            {
+                float s = 0f;
+                foreach (int v in item.variants ?? Array.Empty<int>()) s += Math.Max(v, 0) + 1f;
+                slack = Math.Max(slack, 2f * s);
+            }
+        }
+        return last + moveDuration + slack + GRACE;
+    }
+
+    /// <summary>Why a replay's times can't be played (events out of order, or beyond an hour), or null.</summary>
+    public static string? TimesProblem(Replay replay)
+    {
+        float previous = 0f;
+        var events = replay.replayEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            float t = events[i].time;
+            if (t < previous - 0.001f) return Invariant($"its event {i} comes before the one ahead of it ({t:G5} s after {previous:G5} s)");
+            if (t > MAX_REPLAY_SECONDS) return Invariant($"its event {i} comes at {t:G5} s, past an hour of play");
+            previous = MathF.Max(previous, t);
+        }
+        if (replay.duration > MAX_REPLAY_SECONDS) return Invariant($"its recorded outcome comes at {replay.duration:G5} s, past an hour of play");
+        return null;
     }
 
     /// <summary>Pass or fail of one test, with its log line.</summary>
@@ -148,6 +214,8 @@ public sealed class KerrowReplayTests : Component
             testIsDone = false;
             testFailed = false;
             outcomeAt = null;
+            movesAtOutcome = null;
+            completedNow = diedNow = false;
 
             if (!gameManager.IsAlive())
             {
@@ -165,17 +233,18 @@ public sealed class KerrowReplayTests : Component
                 Report(Unplayable(i, test.name, error));
                 continue;
             }
+            if (TimesProblem(replay) is { } times)
+            {
+                Report(Unplayable(i, test.name, "the replay can't be played: " + times));
+                continue;
+            }
             bool shouldComplete = replay.completed;
-            float expected = ExpectedTime(replay, MoveDuration(gm));
+            float moveDuration = MoveDuration(gm);
+            float expected = ExpectedTime(replay, moveDuration);
 
-            // listening from the start: on a map that is already built a short replay can end within the first second
-            Action onCompleted = shouldComplete ? TestIsDone : TestFailed;
-            Action onDied = shouldComplete ? TestFailed : TestIsDone;
-            levelCompleted?.AddListener(onCompleted);
-            playerDied?.AddListener(onDied);
-
+            FreshBlock(gm);
             var clock = Clock;
-            float before = clock.lvlTime;
+            int respawnsBefore = clock.respawns;
             if (test.map is not null)
             {
                 replay.map = test.map;
@@ -185,35 +254,65 @@ public sealed class KerrowReplayTests : Component
             {
                 gm.TestMap(test.text);
             }
-            yield return new WaitForSeconds(1f);
 
-            // the level clock counts from this replay's respawn, once its map is built
+            // the level clock counts from this replay's respawn, once its map stands
             float waitFrom = Time.Now;
-            while ((clock.freezeTime || clock.lvlTime == before) && !testIsDone && !testFailed && Time.Now - waitFrom < START_TIMEOUT)
-                yield return null;
-            bool started = !clock.freezeTime && clock.lvlTime != before;
-            if (started)
+            bool Stands() => !clock.freezeTime && clock.respawns != respawnsBefore && gm.map is not null && gm.Block is { dead: false };
+            while (!Stands() && Time.Now - waitFrom < START_TIMEOUT) yield return null;
+            if (!Stands())
             {
-                while (clock.Elapsed < expected + GRACE && !testIsDone && !testFailed) yield return null;
+                Report(Unplayable(i, test.name, "the map never started (does it have a start tile?)"));
+                Stop(gm);
+                yield return null;
+                continue;
             }
+
+            Action onCompleted = shouldComplete ? TestIsDone : TestFailed;
+            Action onDied = shouldComplete ? TestFailed : TestIsDone;
+            levelCompleted?.AddListener(onCompleted);
+            playerDied?.AddListener(onDied);
+            levelCompleted?.AddListener(noteCompleted!);
+            playerDied?.AddListener(noteDied!);
+
+            float limit = TimeLimit(replay, gm.map, moveDuration);
+            float giveUp = MathF.Min(expected + GRACE, limit);
+            while (clock.Elapsed < giveUp && !testIsDone && !testFailed) yield return null;
 
             levelCompleted?.RemoveListener(onCompleted);
             playerDied?.RemoveListener(onDied);
+            levelCompleted?.RemoveListener(noteCompleted!);
+            playerDied?.RemoveListener(noteDied!);
 
-            if (!started && !testIsDone && !testFailed)
-                Report(Unplayable(i, test.name, "the map never started (does it have a start tile?)"));
-            else
-                Report(Judge(i, test.name, shouldComplete, expected, outcomeAt ?? clock.Elapsed, testIsDone, testFailed));
+            var result = Judge(i, test.name, shouldComplete, expected, outcomeAt ?? clock.Elapsed, testIsDone, testFailed);
+            result.completed = completedNow;
+            result.died = diedNow;
+            result.moves = movesAtOutcome ?? PlayedEvents();
+            result.timeLimit = limit;
+            Report(result);
 
-            gm.StopAllCoroutines();
-            // a roll cut short by the stop would leave the block marked as moving
-            var block = gm.Block;
-            if (block.IsAlive()) block.moving = false;
+            Stop(gm);
             yield return null;
         }
         Log.Info("Tests Done!", this);
         finished = true;
     }
+
+    // no block of an earlier case, with its halves, holds or fall: the map load spawns a fresh one
+    private void FreshBlock(GameManager gm)
+    {
+        Stop(gm);
+        foreach (var p in World.FindObjectsOfType<Player>()) PlayerPool.Despawn(p.GameObject);
+    }
+
+    private static void Stop(GameManager gm)
+    {
+        gm.StopAllCoroutines();
+        // a roll cut short by the stop would leave the block marked as moving
+        var block = gm.Block;
+        if (block.IsAlive()) block.moving = false;
+    }
+
+    private static int PlayedEvents() => ReplayManager.Instance?.replay.replayEvents.Count ?? 0;
 
     private static float MoveDuration(GameManager gm)
     {

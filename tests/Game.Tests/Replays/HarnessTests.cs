@@ -105,8 +105,9 @@ public class HarnessDecisionTests
         Assert.True(cap.Contains(LogLevel.INFO, "Tests Done!"));
         if (name == "a completion that never comes")
         {
-            // the wait gives up 3 seconds after the recorded time
-            Assert.InRange(r.outcomeTime, r.expectedTime + KerrowReplayTests.GRACE - 0.1f, r.expectedTime + KerrowReplayTests.GRACE + 0.1f);
+            // the wait gives up 3 seconds after the recorded time, or sooner when the moves can't reach that far
+            float giveUp = MathF.Min(r.expectedTime + KerrowReplayTests.GRACE, r.timeLimit);
+            Assert.InRange(r.outcomeTime, giveUp - 0.1f, giveUp + 0.1f);
         }
     }
 

@@ -130,7 +130,7 @@ public sealed partial class Player
         ClearMoves();
         PlayPhysics.SetKinematic(rigidbody, true);
         if (collider) collider!.Enabled = true;
-        LevelClock.Of(World).lvlTime = Time.Now;
+        LevelClock.Of(World).Restart();
         standing = true;
         dead = false;
         playerRespawn?.Raise();

@@ -5,7 +5,8 @@ namespace Vornak.Play;
 
 /// <summary>
 /// Where blocks and halves come from and go back to; the same pool as the map's tiles. A block or half
-/// keeps no owner's hold across the pool: a later spawn must not inherit an old replay's or tile's.
+/// keeps nothing across the pool: no owner's hold (of an old replay or tile), and its component comes
+/// back enabled, so the first half of a split takes control as always.
 /// </summary>
 public static class PlayerPool
 {
@@ -14,6 +15,9 @@ public static class PlayerPool
     {
         var go = TilePool.Spawn(template, position, rotation, parent);
         DropHolds(go);
+        // a half that was not under control went back disabled; every spawn starts enabled
+        var p = go.GetComponent<Player>();
+        if (p is not null && !p.Enabled) p.Enabled = true;
         return go;
     }
 
