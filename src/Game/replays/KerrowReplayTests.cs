@@ -1,9 +1,9 @@
 using System.Collections;
-using static System.FormattableString;
 using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Maps;
 using Vornak.Play;
+using static System.FormattableString;
 
 namespace Vornak.Replays;
 
