@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Vornak.Engine;
+using Vornak.Maps;
 using Vornak.Play;
 
 namespace Vornak.Bench;

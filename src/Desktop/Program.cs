@@ -3,6 +3,8 @@ using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Engine.Raylib;
 using Vornak.Play;
+using Vornak.Localisation;
+using Vornak.Maps;
 
 namespace Vornak.Desktop;
 

@@ -37,7 +37,7 @@ public class LayerTests
         Assert.Empty(engine.ProjectReferences);
         var refs = Repository.AssemblyReferences(engine);
         Assert.NotNull(refs);
-        Assert.Empty(refs!.Where(r => r.StartsWith("Vornak", StringComparison.Ordinal) || r == RAYLIB));
+        Assert.DoesNotContain(refs!, r => r.StartsWith("Vornak", StringComparison.Ordinal) || r == RAYLIB);
     }
 
     [Fact]
@@ -113,7 +113,6 @@ public class LayerTests
                 if (to is null || to == from) continue;
                 var targets = edges.TryGetValue(from, out var t) ? t : edges[from] = new();
                 targets.TryAdd(to, $"{type.FullName} uses {used.FullName}");
-                if (Environment.GetEnvironmentVariable("ARCH_DUMP") == "1") File.AppendAllText("/tmp/arch-edges.txt", $"{from} -> {to}: {type.FullName} uses {used.FullName}\n");
             }
         }
         var cycles = StronglyConnected(edges).Where(c => c.Count > 1).ToList();

@@ -1,5 +1,3 @@
-using Vornak.Engine.Raylib;
-
 namespace Vornak.Engine.Raylib.Tests;
 
 public class FramePacerTests

@@ -4,8 +4,6 @@ using System.Text.Json.Nodes;
 using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
 
 namespace Vornak.App;
 

@@ -95,4 +95,13 @@ public sealed class GameAssets
         }
         return Map.TryFromText(text, tiles, out map, out error);
     }
+
+    /// <summary>The block's assets of this run: the run's events and play state, plus the block's own variables.</summary>
+    public PlayerAssets ToPlayerAssets() => new()
+    {
+        playerMoved = playerMoved,
+        playerDied = playerDied,
+        levelCompleted = levelCompleted,
+        infos = persistentInfos,
+    };
 }

@@ -37,7 +37,7 @@ public sealed class PlayRun
     {
         assets ??= GameAssets.Create(world);
         var controls = Bindings.CreateControls();
-        var pa = PlayerAssets.From(assets);
+        var pa = assets.ToPlayerAssets();
         pa.controls = controls;
         pa.cameraFocus = new GameObjectVariable("cameraFocus");
         var (block, half) = PlayerTemplates.Create(world, pa, moveDuration);

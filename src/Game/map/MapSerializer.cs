@@ -1,6 +1,5 @@
 using System.Collections;
 using Vornak.Engine;
-using Vornak.Play;
 
 namespace Vornak.Maps;
 

@@ -13,7 +13,7 @@ namespace Vornak.Replays;
 /// kept in the frame of the start tile's object, so a recording plays back the same on a map built
 /// elsewhere in the world. Main thread only.
 /// </remarks>
-public sealed class ReplayManager : Component, IReplayRecorder
+public sealed class ReplayManager : Component, IReplayRecorder, IAttemptStore
 {
     /// <summary>The recorder of the world running on this thread; none once it is destroyed.</summary>
     public static ReplayManager? Instance => WorldServices.InCurrentWorld<ReplayManager>();
@@ -35,10 +35,13 @@ public sealed class ReplayManager : Component, IReplayRecorder
     /// <summary>The attempt closed last, or the one replaced by the last new start.</summary>
     public Replay? lastReplay;
 
+    Replay? IAttemptStore.LastReplay => lastReplay;
+
     protected override void Awake()
     {
         World.Services.Set(this);
         World.Services.Set<IReplayRecorder>(this);
+        World.Services.Set<IAttemptStore>(this);
     }
 
     protected override void OnDestroy()
@@ -47,6 +50,7 @@ public sealed class ReplayManager : Component, IReplayRecorder
         if (mapReplays is not null) mapReplays.exportToTutorial = null;
         World.Services.Remove(this);
         World.Services.Remove<IReplayRecorder>(this);
+        World.Services.Remove<IAttemptStore>(this);
     }
 
     /// <summary>Stamps <paramref name="e"/> with the level clock, makes its position relative and appends it.</summary>

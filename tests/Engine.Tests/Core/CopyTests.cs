@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Collections.ObjectModel;
-using Vornak.Engine;
 using Vornak.Engine.Tests.UI;
 using Vornak.Engine.UI;
 

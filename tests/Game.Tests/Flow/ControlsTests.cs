@@ -1,5 +1,6 @@
 using Vornak.Engine;
 using Vornak.Engine.UI;
+using Vornak.Maps;
 using Vornak.Play;
 
 namespace Vornak.Tests.Flow;

@@ -1,6 +1,6 @@
 using Vornak.Content;
 using Vornak.Engine;
-using Vornak.Play;
+using Vornak.Maps;
 
 namespace Vornak.Tests.Flow;
 

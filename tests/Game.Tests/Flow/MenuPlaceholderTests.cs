@@ -1,7 +1,7 @@
 using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Engine.UI;
-using Vornak.Play;
+using Vornak.Maps;
 
 namespace Vornak.Tests.Flow;
 

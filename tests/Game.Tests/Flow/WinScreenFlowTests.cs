@@ -2,7 +2,6 @@ using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
-using Vornak.Replays;
 
 namespace Vornak.Tests.Flow;
 

@@ -1,7 +1,6 @@
 using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Maps;
-using Vornak.Play;
 using MapRecord = Vornak.Maps.Map;
 
 namespace Vornak.Tests.Map;

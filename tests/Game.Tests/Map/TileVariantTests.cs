@@ -1,6 +1,5 @@
 using Vornak.Engine;
 using Vornak.Maps;
-using Vornak.Play;
 
 namespace Vornak.Tests.Map;
 

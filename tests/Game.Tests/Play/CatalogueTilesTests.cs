@@ -21,7 +21,7 @@ public class CatalogueTilesTests
         {
             host = new HeadlessHost(world);
             game = GameAssets.Create(world);
-            assets = PlayerAssets.From(game);
+            assets = game.ToPlayerAssets();
             (block, _) = PlayerTemplates.Create(world, assets, 0.3f);
             loop = new GameObject("Loop", world).AddComponent<MoveLoop>();
             loop.player = assets.activePlayer;

@@ -3,6 +3,7 @@ using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Engine.UI;
 using Vornak.Localisation;
+using Vornak.Maps;
 using Vornak.Replays;
 using Vornak.UI;
 using Text = Vornak.Engine.UI.Text;

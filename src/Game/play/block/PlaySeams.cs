@@ -38,6 +38,22 @@ public interface IReplayRecorder
     void StartNewReplay();
 }
 
+/// <summary>What the level flow asks of the attempt recorder: close, store, and the attempt closed last.</summary>
+public interface IAttemptStore
+{
+    /// <summary>The attempt closed last, or the one replaced by the last new start.</summary>
+    Replay? LastReplay { get; }
+
+    /// <summary>Closes the attempt; one without events is discarded.</summary>
+    void CloseReplay(Map? map, bool completed, string skinUsed, string filePath = "");
+
+    /// <summary>Stores the closed attempt with its stars; a new attempt starts.</summary>
+    void SaveReplay(Map? map, int score);
+
+    /// <summary>True while the attempts author a tile tutorial: the level flow then stays on the map.</summary>
+    bool ShouldStayOnMap();
+}
+
 /// <summary>
 /// Where the block finds the scene's attempt recorder: the world's <see cref="IReplayRecorder"/> service,
 /// which the replay manager sets at creation; a destroyed recorder counts as none.

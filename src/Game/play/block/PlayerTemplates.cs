@@ -1,4 +1,3 @@
-using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Maps;
@@ -20,15 +19,6 @@ public sealed class PlayerAssets
     public GameObjectVariable? cameraFocus;
     public InputActionAsset? controls;
     public PersistentInfos? infos;
-
-    /// <summary>The assets of a run: the run's events and play state, plus the block's own variables.</summary>
-    public static PlayerAssets From(GameAssets game) => new()
-    {
-        playerMoved = game.playerMoved,
-        playerDied = game.playerDied,
-        levelCompleted = game.levelCompleted,
-        infos = game.persistentInfos,
-    };
 }
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Vornak.Engine;
+using Vornak.Maps;
 
 namespace Vornak.Play;
 

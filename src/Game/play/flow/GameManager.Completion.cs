@@ -2,7 +2,7 @@ using System.Collections;
 using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Localisation;
-using Vornak.Replays;
+using Vornak.Maps;
 
 namespace Vornak.Play;
 
@@ -17,7 +17,7 @@ public sealed partial class GameManager
         AddOwner(block?.freeze);
         AddOwner(block?.immortal);
         CloseReplay(true);
-        if (!string.IsNullOrEmpty(saveLastReplayFolder) && Recorder?.lastReplay is { } done && done.completed)
+        if (!string.IsNullOrEmpty(saveLastReplayFolder) && Recorder?.LastReplay is { } done && done.completed)
             ReplaySerializer.SaveReplay(done, saveLastReplayFolder);
         yield return new WaitForSeconds(1f);
 
@@ -34,7 +34,7 @@ public sealed partial class GameManager
                 && persistentInfos.playMode != PersistentInfos.PlayMode.EDITOR_VALIDATION
                 && services.winScreen is not null && map is not null)
             {
-                services.winScreen.SetWinScreen(map, Recorder?.lastReplay, reward, best);
+                services.winScreen.SetWinScreen(map, Recorder?.LastReplay, reward, best);
                 yield break;
             }
             int count = runtimeMapList.maps.Length;
@@ -52,7 +52,7 @@ public sealed partial class GameManager
             services.Toast(LanguageChoice.GetTranslationDynamic("Initial solution"));
             return 3;
         }
-        int playerMoves = Recorder?.lastReplay?.moves ?? 0;
+        int playerMoves = Recorder?.LastReplay?.moves ?? 0;
         return StarsFor(solution.moves, playerMoves);
     }
 
@@ -125,7 +125,7 @@ public sealed partial class GameManager
                 if (map is not null)
                 {
                     map.validated = true;
-                    services.mapBackend?.UpdateMap(map, "Solution", Recorder?.lastReplay);
+                    services.mapBackend?.UpdateMap(map, "Solution", Recorder?.LastReplay);
                 }
                 PlaySceneLoads.Load(World, PersistentInfos.EDITOR_SCENE, services);
                 break;

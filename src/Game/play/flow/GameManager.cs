@@ -3,7 +3,6 @@ using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Maps;
-using Vornak.Replays;
 
 namespace Vornak.Play;
 
@@ -78,7 +77,7 @@ public sealed partial class GameManager : Component, IGiveUpGuard
     /// <summary>Seconds on the level clock.</summary>
     public float LevelTime => Clock.Elapsed;
 
-    private ReplayManager? Recorder => ReplayManager.Of(World);
+    private IAttemptStore? Recorder => World.Services.Get<IAttemptStore>();
 
     /// <summary>Where the block stands on the start tile, or null while the map has published none.</summary>
     public Vector3? StartPos
@@ -362,7 +361,7 @@ public sealed partial class GameManager : Component, IGiveUpGuard
     /// <summary>Opens the replay scene on the last attempt (the win screen's watch button).</summary>
     public void WatchLastReplay()
     {
-        var last = Recorder?.lastReplay;
+        var last = Recorder?.LastReplay;
         if (runtimeReplayList is not null)
         {
             runtimeReplayList.replays = last is not null ? new[] { last } : Array.Empty<Replay>();

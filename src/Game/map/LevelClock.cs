@@ -1,6 +1,6 @@
 using Vornak.Engine;
 
-namespace Vornak.Play;
+namespace Vornak.Maps;
 
 /// <summary>
 /// The level clock of one world: <see cref="lvlTime"/> is the engine time of the last respawn, and while

@@ -1,7 +1,6 @@
 using Vornak.Engine;
-using Vornak.Maps;
 
-namespace Vornak.Replays;
+namespace Vornak.Maps;
 
 /// <summary>Where a finished batch of attempts goes: the backend's replay save.</summary>
 public interface IReplayBatchBackend

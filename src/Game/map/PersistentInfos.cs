@@ -1,7 +1,7 @@
 using Vornak.Engine;
 using Vornak.Engine.Input;
 
-namespace Vornak.Play;
+namespace Vornak.Maps;
 
 /// <summary>
 /// The play state that travels across scene loads: how the next play or replay scene behaves, the
