@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vornak.Engine;
 using Vornak.Play;
 
 namespace Vornak.Cloud;

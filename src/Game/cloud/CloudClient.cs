@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Vornak.Play;
+using Vornak.Maps;
 
 namespace Vornak.Cloud;
 

@@ -1,9 +1,6 @@
 using Vornak.Engine;
 using Vornak.Localisation;
 using Vornak.Maps;
-using Vornak.Play;
-using Vornak.Replays;
-using Vornak.UI;
 
 namespace Vornak.Cloud;
 

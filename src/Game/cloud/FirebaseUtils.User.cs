@@ -1,6 +1,5 @@
-using System.Text.Json.Nodes;
 using System.Text.Json;
-using Vornak.Engine.UI;
+using System.Text.Json.Nodes;
 using Vornak.Engine;
 using Vornak.UI;
 

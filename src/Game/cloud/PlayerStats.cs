@@ -1,57 +1,11 @@
 using System.Text.Json.Nodes;
 using Vornak.Maps;
+using Vornak.Play;
 
 namespace Vornak.Cloud;
 
 /// <summary>The player's vote on a map.</summary>
 public enum MapVote { None = 0, Up = 1, Down = 2 }
-
-/// <summary>One attempt of a map in the player's statistics.</summary>
-public sealed class MapScore : IComparable<MapScore>
-{
-    /// <summary>The attempt's duration as its replay recorded it, in seconds.</summary>
-    public float Duration { get; set; }
-    public int Moves { get; set; }
-    /// <summary>Stars: 1 to 3 for a completion, 0 for a failure.</summary>
-    public int Score { get; set; }
-    public bool Succeded { get; set; }
-    /// <summary>When the attempt was scored, local time.</summary>
-    public DateTime Time { get; set; }
-
-    /// <summary>
-    /// Negative when this attempt is better: a completion beats a failure; between completions fewer
-    /// moves, then the shorter duration. Two failures are equal; score and time are not compared.
-    /// </summary>
-    public int CompareTo(MapScore? other)
-    {
-        if (other is null) return -1;
-        if (!Succeded) return other.Succeded ? 1 : 0;
-        if (!other.Succeded) return -1;
-        int moves = Moves.CompareTo(other.Moves);
-        return moves != 0 ? moves : Duration.CompareTo(other.Duration);
-    }
-
-    /// <summary>The better of two; a tie keeps <paramref name="a"/>.</summary>
-    public static MapScore GetBestOf(MapScore a, MapScore b) => a.CompareTo(b) <= 0 ? a : b;
-
-    public static MapScore FromDocument(JsonObject doc) => new()
-    {
-        Duration = DocFields.Float(doc, nameof(Duration), 0f),
-        Moves = DocFields.Int(doc, nameof(Moves), 0),
-        Score = DocFields.Int(doc, nameof(Score), 0),
-        Succeded = DocFields.Bool(doc, nameof(Succeded), false),
-        Time = DocFields.Time(doc, nameof(Time), default),
-    };
-
-    public JsonObject ToDocument() => new()
-    {
-        [nameof(Duration)] = Duration,
-        [nameof(Moves)] = Moves,
-        [nameof(Score)] = Score,
-        [nameof(Succeded)] = Succeded,
-        [nameof(Time)] = DocFields.TimeText(Time),
-    };
-}
 
 /// <summary>One map's entry in the statistics: every attempt, best first, and the player's vote.</summary>
 public sealed class MapStats
@@ -76,7 +30,7 @@ public sealed class MapStats
         {
             if (node is not JsonArray array) throw DocFields.Bad(field + "." + nameof(Scores), "a list of attempts");
             foreach (var item in array)
-                stats.Scores.Add(MapScore.FromDocument(item as JsonObject ?? throw DocFields.Bad(field + "." + nameof(Scores), "a list of attempts")));
+                stats.Scores.Add(ScoreFromDocument(item as JsonObject ?? throw DocFields.Bad(field + "." + nameof(Scores), "a list of attempts")));
             // the stored order is best first unless the document was written elsewhere
             stats.Scores = stats.Scores.OrderBy(s => s, Comparer<MapScore>.Create((a, b) => a.CompareTo(b))).ToList();
         }
@@ -86,9 +40,27 @@ public sealed class MapStats
     public JsonObject ToDocument()
     {
         var scores = new JsonArray();
-        foreach (var s in Scores) scores.Add(s.ToDocument());
+        foreach (var s in Scores) scores.Add(ScoreToDocument(s));
         return new JsonObject { [nameof(Scores)] = scores, [nameof(Vote)] = Vote };
     }
+
+    private static MapScore ScoreFromDocument(JsonObject doc) => new()
+    {
+        Duration = DocFields.Float(doc, nameof(MapScore.Duration), 0f),
+        Moves = DocFields.Int(doc, nameof(MapScore.Moves), 0),
+        Score = DocFields.Int(doc, nameof(MapScore.Score), 0),
+        Succeded = DocFields.Bool(doc, nameof(MapScore.Succeded), false),
+        Time = DocFields.Time(doc, nameof(MapScore.Time), default),
+    };
+
+    private static JsonObject ScoreToDocument(MapScore s) => new()
+    {
+        [nameof(MapScore.Duration)] = s.Duration,
+        [nameof(MapScore.Moves)] = s.Moves,
+        [nameof(MapScore.Score)] = s.Score,
+        [nameof(MapScore.Succeded)] = s.Succeded,
+        [nameof(MapScore.Time)] = DocFields.TimeText(s.Time),
+    };
 }
 
 /// <summary>

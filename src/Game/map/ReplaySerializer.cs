@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using Vornak.Cloud;
 using Vornak.Engine;
 
 namespace Vornak.Maps;

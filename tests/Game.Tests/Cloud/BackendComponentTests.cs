@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Maps;
+using Vornak.Play;
 using Vornak.UI;
 
 namespace Vornak.Tests.Cloud;

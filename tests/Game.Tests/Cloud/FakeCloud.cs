@@ -1,8 +1,7 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
-using Vornak.Play;
 using System.Text.Json.Nodes;
 using Vornak.Cloud;
+using Vornak.Maps;
 
 namespace Vornak.Tests.Cloud;
 
@@ -78,8 +77,13 @@ internal sealed class FakeService
 
     public static JsonObject DefaultUser() => new()
     {
-        ["Nickname"] = "", ["Coins"] = 50, ["SpecialCoins"] = 50, ["UnlockedItems"] = new JsonArray(),
-        ["Admin"] = false, ["Language"] = "", ["DeviceToken"] = "",
+        ["Nickname"] = "",
+        ["Coins"] = 50,
+        ["SpecialCoins"] = 50,
+        ["UnlockedItems"] = new JsonArray(),
+        ["Admin"] = false,
+        ["Language"] = "",
+        ["DeviceToken"] = "",
     };
 
     internal Task<T> Call<T>(string name, Func<T> body)

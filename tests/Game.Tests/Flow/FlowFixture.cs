@@ -1,4 +1,3 @@
-using Vornak.Cloud;
 using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Maps;

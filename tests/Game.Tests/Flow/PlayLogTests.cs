@@ -1,5 +1,4 @@
 using Vornak.Engine;
-using Vornak.Play;
 
 namespace Vornak.Tests.Flow;
 

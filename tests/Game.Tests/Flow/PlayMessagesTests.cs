@@ -1,5 +1,4 @@
 using Vornak.Engine;
-using Vornak.Play;
 using Vornak.UI;
 
 namespace Vornak.Tests.Flow;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Localisation;
 using Vornak.Maps;
@@ -112,14 +111,14 @@ public sealed partial class GameManager
                 if (reward >= 1)
                 {
                     services.Log("earn_virtual_currency", ("coins", reward));
-                    if (map is not null) account.AddCoins(reward, map, Recorder?.lastReplay);
+                    if (map is not null) account.AddCoins(reward, map, Recorder?.LastReplay);
                 }
                 services.Log(persistentInfos.playMode == PersistentInfos.PlayMode.OFFICIAL ? "official_map_completed" : "community_map_completed",
                     ("mapId", map?.path ?? ""), ("score", score));
                 break;
             case PersistentInfos.PlayMode.PVP:
                 if (account is null || map is null) break;
-                account.AddSpecialCoins(map.pvpCost >= account.SpecialCoins ? 3 : 2, map, Recorder?.lastReplay);
+                account.AddSpecialCoins(map.pvpCost >= account.SpecialCoins ? 3 : 2, map, Recorder?.LastReplay);
                 break;
             case PersistentInfos.PlayMode.EDITOR_VALIDATION:
                 if (map is not null)

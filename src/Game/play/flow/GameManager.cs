@@ -1,5 +1,4 @@
 using System.Collections;
-using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Maps;

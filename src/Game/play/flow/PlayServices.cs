@@ -1,4 +1,3 @@
-using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Maps;
 
