@@ -2,8 +2,6 @@ using Vornak.App;
 using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Engine.Raylib;
-using Vornak.Play;
-using Vornak.Localisation;
 using Vornak.Maps;
 
 namespace Vornak.Desktop;

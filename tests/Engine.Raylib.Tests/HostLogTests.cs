@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vornak.Engine.Raylib;
 
 namespace Vornak.Engine.Raylib.Tests;
 

@@ -5,7 +5,6 @@ using Vornak.Engine.Text;
 using Vornak.Engine.UI;
 using Vornak.Localisation;
 using Vornak.Maps;
-using Vornak.Play;
 
 namespace Vornak.Tests.Localisation;
 
