@@ -1,9 +1,15 @@
 using Vornak.Engine;
 using Vornak.Engine.UI;
-using Vornak.Play;
 using Text = Vornak.Engine.UI.Text;
 
 namespace Vornak.UI;
+
+/// <summary>The short message strip.</summary>
+public interface IToast
+{
+    /// <summary>Shows an already translated text.</summary>
+    void Show(string text);
+}
 
 /// <summary>
 /// The single message strip: collects short, already translated messages line by line and empties itself

@@ -1,6 +1,7 @@
 using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
+using Vornak.UI;
 
 namespace Vornak.Tests.Flow;
 

@@ -1,5 +1,6 @@
 using Vornak.Engine;
 using Vornak.Maps;
+using Vornak.UI;
 
 namespace Vornak.Play;
 
@@ -45,13 +46,6 @@ public interface ILinkChallenges
 public interface IWinScreen
 {
     void SetWinScreen(Map map, Replay? winningReplay, int reward, MapScore? best);
-}
-
-/// <summary>The short message strip.</summary>
-public interface IToast
-{
-    /// <summary>Shows an already translated text.</summary>
-    void Show(string text);
 }
 
 /// <summary>The block's skins.</summary>
