@@ -73,7 +73,8 @@ public static class Repository
     private static string Configuration
         => typeof(Repository).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
 
-    private static ProjectInfo ByPath(string path) => Projects.Single(p => p.Path == path);
+    // a reference outside src, tests and bench is read where it lies
+    private static ProjectInfo ByPath(string path) => Projects.FirstOrDefault(p => p.Path == path) ?? Read(path);
 
     private static string FindRoot()
     {

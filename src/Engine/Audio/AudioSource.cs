@@ -39,7 +39,7 @@ public sealed class AudioSource : Component
     public bool IsPlaying => (main is not null && !main.Paused) || oneShots.Count > 0;
 
     /// <summary>Seconds into the main clip.</summary>
-    public float Time
+    public new float Time
     {
         get => main is null ? 0f : (float)main.Position;
         set { if (main is not null && Clip is not null) main.Position = Mathf.Clamp(value, 0f, Clip.Length); }

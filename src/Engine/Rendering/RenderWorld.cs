@@ -119,7 +119,7 @@ public sealed class DrawList
         }
         else
         {
-            key = (queue << 48) | ((ulong)(material.SortId & 0xFFFFF) << 28) | ((ulong)(mesh.SortId & 0xFFFFF) << 8) | (ulong)(subMesh & 0xFF);
+            key = (queue << 48) | ((ulong)(uint)(material.SortId & 0xFFFFF) << 28) | ((ulong)(uint)(mesh.SortId & 0xFFFFF) << 8) | (uint)(subMesh & 0xFF);
         }
         items[itemCount] = new Item { mesh = mesh, material = material, subMesh = subMesh, instanceStart = start, instanceCount = count, transparent = transparent };
         sort[itemCount] = new SortEntry { key = key, item = itemCount };

@@ -263,6 +263,7 @@ public static class ReplayHarness
         return files;
     }
 
+#pragma warning disable CS0649 // filled by the JSON reader
     private sealed class SeriesNames
     {
         public SeriesMaps[]? series;
@@ -272,6 +273,7 @@ public static class ReplayHarness
     {
         public string[]? maps;
     }
+#pragma warning restore CS0649
 
     /// <summary>
     /// Plays the stored solution of each map named by <paramref name="target"/> (see <see cref="MapFiles"/>)

@@ -167,10 +167,12 @@ public static class ScriptedPlay
         return n;
     }
 
+#pragma warning disable CS0649 // filled by the JSON reader
     private sealed class HintOnly
     {
         public string? moveHint;
     }
+#pragma warning restore CS0649
 
     /// <summary>
     /// Records the solution of the map file: plays its "moveHint" and, when the attempt completes after

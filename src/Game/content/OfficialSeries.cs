@@ -21,6 +21,7 @@ public static class OfficialSeries
         public string[] files = Array.Empty<string>();
     }
 
+#pragma warning disable CS0649 // filled by the JSON reader
     private sealed class ListFile
     {
         public Entry[]? series;
@@ -33,6 +34,7 @@ public static class OfficialSeries
         public string? message;
         public string[]? maps;
     }
+#pragma warning restore CS0649
 
     /// <summary>The series list of a maps folder.</summary>
     public static string ListPath(string mapsFolder) => Path.Combine(mapsFolder, FOLDER, LIST);

@@ -20,11 +20,13 @@ public static class ReplaySerializer
     /// <summary>Folder of replay files written without a path; fixed, the same for every world.</summary>
     public static readonly string replayPath = Path.Combine("assets", "replays");
 
+#pragma warning disable CS0649 // filled by the JSON reader
     private sealed class FileHeader
     {
         public string? mapName;
         public string? mapPath;
     }
+#pragma warning restore CS0649
 
     /// <summary>The JSON text of <paramref name="replay"/>.</summary>
     public static string ToJson(Replay replay) => Json.ToJson(replay);

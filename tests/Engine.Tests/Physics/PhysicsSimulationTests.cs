@@ -314,10 +314,12 @@ public class PhysicsSimulationTests
         foreach (var rb in bodies) rb.AddExplosionForce(8f, new Vector3(0, 0.5f, 0), 5f, 1f, ForceMode.IMPULSE);
         host.RunFrames(190);
         ulong h = 1469598103934665603UL;
+        Span<float> f = stackalloc float[7];
         foreach (var rb in bodies)
         {
             var t = rb.Transform;
-            Span<float> f = stackalloc float[] { t.Position.x, t.Position.y, t.Position.z, t.Rotation.x, t.Rotation.y, t.Rotation.z, t.Rotation.w };
+            f[0] = t.Position.x; f[1] = t.Position.y; f[2] = t.Position.z;
+            f[3] = t.Rotation.x; f[4] = t.Rotation.y; f[5] = t.Rotation.z; f[6] = t.Rotation.w;
             foreach (float x in f) h = (h ^ (uint)BitConverter.SingleToInt32Bits(x)) * 1099511628211UL;
         }
         return h;

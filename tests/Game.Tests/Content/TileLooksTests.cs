@@ -48,7 +48,7 @@ public class TileLooksTests
         => string.Join(";", parts.Select(p => $"{p.position}{p.size}").OrderBy(s => s, StringComparer.Ordinal));
 
     // the colour of the largest part: what a player sees of the tile from afar
-    private static Color Main(List<Part> parts) => parts.MaxBy(p => p.size.x * p.size.y * p.size.z)!.color;
+    private static Color MainColour(List<Part> parts) => parts.MaxBy(p => p.size.x * p.size.y * p.size.z)!.color;
 
     [Fact]
     public void WithoutColourEveryKindStillHasAShapeOfItsOwn()
@@ -67,7 +67,7 @@ public class TileLooksTests
     public void EveryKindHasAColourOfItsOwn()
     {
         var a = GameAssets.Create(new World());
-        var main = kinds.Select(k => (k.name, color: Main(Look(a, k.tile, k.variants)))).ToList();
+        var main = kinds.Select(k => (k.name, color: MainColour(Look(a, k.tile, k.variants)))).ToList();
         foreach (var (name, color) in main)
             foreach (var (other, c) in main)
             {
