@@ -250,6 +250,10 @@ public static class PlayScene
         var serializer = a.CreateMapBuilder(world, pa.activePlayer, new NewTileTutorials(world, run.services));
 
         var (rig, playerCamera) = CameraRig(world, run);
+        // each map is framed from its start, so the end tile shows
+        rig.maps = serializer;
+        rig.startPosition = a.startPosition;
+        rig.onCleanMap = a.cleanMap;
         var flying = FreeCamera(world, run, playerCamera);
         var (canvas, phone) = Panel(world, run, rig);
         FreeCameraControls(world, run, phone.panel!.Transform, flying);
@@ -335,7 +339,7 @@ public static class PlayScene
         var rigGo = new GameObject("CameraFocus", world);
         var axis = new GameObject("CameraAxis", world);
         axis.Transform.SetParent(rigGo.Transform, false);
-        axis.Transform.LocalPosition = new Vector3(0f, 0f, -7.5f);
+        axis.Transform.LocalPosition = new Vector3(0f, 0f, -CameraFocus.DISTANCE);
         var tilt = new GameObject("SmallRotation", world);
         tilt.Transform.SetParent(axis.Transform, false);
         var camGo = new GameObject("Player Camera", world) { Tag = Camera.MAIN_CAMERA_TAG };

@@ -13,13 +13,13 @@ using Map = Vornak.Maps.Map;
 public class CameraTests
 {
     /// <summary>A square of ground around the start, room to roll every way.</summary>
-    internal static Map Square(FlowWorld f, int radius = 4)
+    internal static Map Square(FlowWorld f, int radius = 4, Vector3? end = null)
     {
         var m = new Map { name = "square" };
         for (int x = -radius; x <= radius; x++)
             for (int z = -radius; z <= radius; z++)
                 m.Add(f.A.Tile(x == 0 && z == 0 ? Tiles.START : Tiles.GROUND), new Vector3(x, 0, z), null);
-        m.Add(f.A.Tile(Tiles.END), new Vector3(radius + 2, 0, radius + 2), null);
+        m.Add(f.A.Tile(Tiles.END), end ?? new Vector3(radius + 2, 0, radius + 2), null);
         return m;
     }
 
@@ -104,7 +104,8 @@ public class CameraTests
         public Scene(bool touch = false)
         {
             f.world.Services.GetOrAdd(() => new InputSystem(device));
-            f.A.runtimeMapList.maps = new[] { Square(f) };
+            // small enough to show whole from the authored distance
+            f.A.runtimeMapList.maps = new[] { Square(f, 2, new Vector3(3, 0, 0)) };
             f.world.Scenes.LoadSceneImmediately(PersistentInfos.PLAY_SCENE);
             if (touch)
             {
@@ -169,6 +170,7 @@ public class CameraTests
     {
         using var s = new Scene();
         var rig = s.f.Scene.cameraFocus;
+        Assert.Equal(CameraFocus.DISTANCE, rig.distance);
         var view = rig.Transform.GetChild(0);
         Vector3 back = -(Quaternion.Euler(rig.targetRotation) * Vector3.Forward);
         var holder = new GameObject("Holder", s.f.world);

@@ -1,5 +1,6 @@
 using Vornak.Engine;
 using Vornak.Engine.Input;
+using Vornak.Maps;
 
 namespace Vornak.Play;
 
@@ -32,19 +33,35 @@ public sealed class CameraFocus : Component, ICameraYawSource
     public Vector3 targetFlatRotation;
     public bool hasFocus;
     public Vector3 focus;
+    /// <summary>How far the camera hangs behind the block; <see cref="FrameMap"/> moves it out for a larger map.</summary>
+    public float distance = DISTANCE;
+    /// <summary>The farthest <see cref="FrameMap"/> goes to show a map whole.</summary>
+    public float maxDistance = 20f;
+    /// <summary>The map builder whose map is framed at each map clean; none keeps <see cref="distance"/>.</summary>
+    public MapSerializer? maps;
+    /// <summary>The start tile's object, where the block starts.</summary>
+    public GameObjectVariable? startPosition;
+    /// <summary>Raised after each map build and restart: the map is framed again.</summary>
+    public GameEvent? onCleanMap;
 
     /// <summary>
     /// Highest pitch of the top level, degrees: at 90 the look-at that never rolls flips the view over,
     /// and every move then shows the other way on screen.
     /// </summary>
     public const float MAX_PITCH = 80f;
+    /// <summary>The authored distance behind the block, for maps that fit in the view from there.</summary>
+    public const float DISTANCE = 7.5f;
+    /// <summary>The part of the view's edges a framed map keeps clear, each side.</summary>
+    public const float FRAME_MARGIN = 0.1f;
+    // the obstacle ray reaches a little past the camera, and the camera stops this far in front of a wall
+    private const float RAY_BEYOND = 0.5f, WALL_CLEARANCE = 2.5f;
+
     /// <summary>Length of the obstacle ray behind the block.</summary>
-    public const float OBSTACLE_RAY = 8f;
-    private const float CAMERA_DISTANCE = 10f;
+    public float ObstacleRay => distance + RAY_BEYOND;
 
     private readonly RaycastHit[] hits = new RaycastHit[32];
     private Tween rotationTween, moveTween;
-    private Action? findPosition;
+    private Action? findPosition, frameMap;
 
     public Vector3 TargetFlatRotation => targetFlatRotation;
     public GameEvent<Quaternion> CamRotationChanged => camRotationChanged;
@@ -55,6 +72,8 @@ public sealed class CameraFocus : Component, ICameraYawSource
         RotateRightCameraAction(1);
         findPosition = FindPosition;
         onPlayerMove?.AddListener(findPosition);
+        frameMap = FrameMap;
+        onCleanMap?.AddListener(frameMap);
         FindPosition();
         rotateCameraLeft?.ActionMap.Enable();
     }
@@ -62,6 +81,7 @@ public sealed class CameraFocus : Component, ICameraYawSource
     protected override void OnDestroy()
     {
         if (findPosition is not null) onPlayerMove?.RemoveListener(findPosition);
+        if (frameMap is not null) onCleanMap?.RemoveListener(frameMap);
     }
 
     /// <summary>A quarter turn of the yaw either way; the stored angle keeps growing.</summary>
@@ -112,8 +132,9 @@ public sealed class CameraFocus : Component, ICameraYawSource
         Vector3 back = -view.Forward;
         t.Rotation = kept;
 
-        int count = PhysicsWorld.Of(World).RaycastNonAlloc(p!.Transform.Position, back, hits, OBSTACLE_RAY, PhysicsWorld.ALL_LAYERS, QueryTriggerInteraction.COLLIDE);
-        float nearest = CAMERA_DISTANCE;
+        float far = distance + WALL_CLEARANCE;
+        int count = PhysicsWorld.Of(World).RaycastNonAlloc(p!.Transform.Position, back, hits, ObstacleRay, PhysicsWorld.ALL_LAYERS, QueryTriggerInteraction.COLLIDE);
+        float nearest = far;
         for (int i = 0; i < count; i++)
         {
             var h = hits[i];
@@ -122,7 +143,55 @@ public sealed class CameraFocus : Component, ICameraYawSource
             nearest = MathF.Min(nearest, h.Distance);
         }
         moveTween.Kill();
-        moveTween = cameraTransform!.DOLocalMoveZ(CAMERA_DISTANCE - nearest, 0.5f);
+        moveTween = cameraTransform!.DOLocalMoveZ(far - nearest, 0.5f);
+    }
+
+    /// <summary>
+    /// Chooses <see cref="distance"/> so that the map on screen shows whole from the start, in the view the
+    /// player has: the authored distance when it fits, farther out up to <see cref="maxDistance"/>, and when
+    /// nothing fits whole, the nearest distance that still shows the end tile.
+    /// </summary>
+    public void FrameMap()
+    {
+        var parent = maps ? maps!.mapParent : null;
+        var start = startPosition?.Value;
+        var cam = cameraTransform ? cameraTransform!.GetComponent<Camera>() : null;
+        if (parent is null || !start || cam is null || parent.ChildCount == 0) return;
+        Vector3 block = PlayerTemplates.StandingOn(start!.Transform.Position);
+        Vector3? end = null;
+        var goal = parent.GetComponentInChildren<EndPos>();
+        if (goal is not null) end = goal.Transform.Position + new Vector3(0f, 0.5f, 0f);
+
+        float chosen = -1f, endShown = -1f;
+        for (float d = DISTANCE; d <= maxDistance + 1e-3f; d += 0.5f)
+        {
+            var (pos, rot) = ViewFrom(block, d);
+            if (endShown < 0f && (end is null || Shows(cam, pos, rot, end.Value))) endShown = d;
+            bool all = true;
+            for (int i = 0; i < parent.ChildCount && all; i++)
+                all = Shows(cam, pos, rot, parent.GetChild(i).Position + new Vector3(0f, 0.5f, 0f));
+            if (all) { chosen = d; break; }
+        }
+        distance = chosen > 0f ? chosen : endShown > 0f ? endShown : maxDistance;
+        if (cameraAxis) cameraAxis!.LocalPosition = new Vector3(0f, 0f, -distance);
+        FindPosition();
+    }
+
+    // the camera's pose once the rig has settled on the block at that distance
+    private (Vector3 position, Quaternion rotation) ViewFrom(Vector3 block, float d)
+    {
+        Vector3 pos = block + Quaternion.Euler(targetRotation) * new Vector3(0f, 0f, -d);
+        return (pos, Quaternion.LookRotation(block - pos, Vector3.Up));
+    }
+
+    private static bool Shows(Camera cam, Vector3 position, Quaternion rotation, Vector3 point)
+    {
+        Vector3 q = Quaternion.Inverse(rotation) * (point - position);
+        if (q.z <= 0.1f) return false;
+        float t = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        float x = q.x / (q.z * t * cam.Aspect), y = q.y / (q.z * t);
+        float edge = 1f - 2f * FRAME_MARGIN;
+        return MathF.Abs(x) <= edge && MathF.Abs(y) <= edge;
     }
 
     protected override void LateUpdate()
