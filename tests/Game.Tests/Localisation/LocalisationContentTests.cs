@@ -81,20 +81,22 @@ public class LocalisationContentTests
         Assert.All(english.translations, t => Assert.Equal(LanguageChoice.GetKey(t.value), t.key));
     }
 
-    // the screens every table must cover: play HUD, win screen, main menu, settings, toasts
+    // every English text has its translation in every table: none falls back to English on screen, and a
+    // text the same as the English one is a one-word loan ("Menu", "OK", "Replay: [[x]]/[[y]]")
     [Theory]
     [MemberData(nameof(Codes))]
-    public void EveryTableTranslatesTheMainScreens(string code)
+    public void EveryTableTranslatesEveryEnglishText(string code)
     {
+        var english = Table("english");
         var table = Table(code);
-        string[] core =
-        {
-            "Made by [[value]]", "Replay: [[x]]/[[y]]", "Maybe next time", "You finally did it!", "Good job !", "Incredible !",
-            "Play again", "Watch replay", "Official levels", "Community maps", "Settings", "Language", "Restore defaults",
-            "Move Up", "Map '[[value]]' Saved !", "Your map must have a start tile", "Link Copied to ClipBoard : [[value]]",
-            "Inverting search order to get at least one map", "Write a review",
-        };
-        Assert.All(core, text => Assert.True(table.HasTranslation(LanguageChoice.GetKey(text)), code + " lacks " + text));
+        var missing = english.translations.Where(t => !table.HasTranslation(t.key)).Select(t => t.value).ToArray();
+        Assert.True(missing.Length == 0, code + " lacks " + string.Join(" | ", missing));
+        if (code == LanguageManager.ENGLISH) return;
+        var copies = english.translations
+            .Where(t => table.GetTranslation(t.key) == t.value)
+            .Where(t => Placeholders.Replace(Placeholders.Replace(t.value, "", ""), "").Split(' ').Count(w => w.Any(char.IsLetter)) > 1)
+            .Select(t => t.value).ToArray();
+        Assert.True(copies.Length == 0, code + " copies the English of " + string.Join(" | ", copies));
     }
 
     [Fact]
