@@ -99,10 +99,32 @@ public class GameEventTests
     }
 
     [Fact]
-    public void Raise_WithNoListeners_DoesNothing()
+    public void Raise_WithNoListenersLeft_CallsNobody_AndKeepsNothingForLaterListeners()
     {
-        new GameEvent("cleanMap").Raise();
-        new GameEvent<int>("score").Raise(3);
+        var evt = new GameEvent("cleanMap");
+        var typed = new GameEvent<int>("score");
+        int calls = 0;
+        Action listener = () => calls++;
+        Action<int> typedListener = v => calls += v;
+        evt.AddListener(listener);
+        typed.AddListener(typedListener);
+        Assert.True(evt.RemoveListener(listener));
+        Assert.True(typed.RemoveListener(typedListener));
+
+        evt.Raise();
+        typed.Raise(3);
+        Assert.Equal(0, calls);
+        Assert.Equal(0, evt.ListenerCount);
+        Assert.Equal(0, typed.ListenerCount);
+
+        // a listener added after a raise hears only the raises that follow
+        evt.AddListener(listener);
+        typed.AddListener(typedListener);
+        Assert.Equal(0, calls);
+        evt.Raise();
+        typed.Raise(3);
+        Assert.Equal(4, calls);
+        Assert.False(evt.RemoveListener(() => calls++));
     }
 
     [Fact]

@@ -10,7 +10,8 @@ namespace Vornak.Play;
 /// one bottom edge per move. With <see cref="isHalf"/> set it drives one cube of a split block.
 /// </summary>
 /// <remarks>
-/// The level flow runs <see cref="Move"/> once per queued move and waits for it; the tile logic on the
+/// The level flow takes each queued move and runs <see cref="PlayMove"/>, the one step that replay
+/// playback runs too, and waits for it; the tile logic on the
 /// same object reads <see cref="moving"/>, <see cref="dead"/>, <see cref="standing"/> and the owner
 /// lists every physics step. Main thread only.
 /// </remarks>
