@@ -269,6 +269,23 @@ public class ReplayCheckApiTests
     }
 
     [Fact]
+    public void AReplayedRollOffTheEdgeRunsTheMovesOwnFallTestOnce()
+    {
+        string died = HarnessFixture.DiedLine;
+        using var cap = Log.Capture();
+        var h = new HarnessRun();
+        Assert.True(ReplaySerializer.TryRead(died, out var r, out _));
+
+        var v = h.Check.Check(HarnessFixture.Line(h.Tiles), r);
+
+        Assert.True(v.Died, v.Message);
+        // lying over two empty cells: one push per cube, from the move's own fall test, and none after the death
+        var block = h.run.scene!.gameManager.Block!;
+        Assert.Equal(2, block.fallImpulses);
+        Assert.Single(cap.Entries, e => e.Message.StartsWith("Dead at ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AMapWithoutAStartIsAnErrorNotAnOutcome()
     {
         using var cap = Log.Capture();
