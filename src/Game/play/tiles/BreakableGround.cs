@@ -35,8 +35,8 @@ public sealed class BreakableGround : InteractiveTile
         c = GetComponent<Collider>();
         foreach (var v in GetComponents<TileVariant>())
         {
-            if (v.variantChannel == 0) mode ??= v;
-            else if (v.variantChannel == 1) duration ??= v;
+            if (v.variantChannel == 0) mode = mode.OrNull() ?? v;
+            else if (v.variantChannel == 1) duration = duration.OrNull() ?? v;
         }
         if (onCleanMap is not null && cleanHandler is null)
         {
@@ -56,14 +56,14 @@ public sealed class BreakableGround : InteractiveTile
     /// <summary>True in leave mode (mode value 1).</summary>
     public bool GetDestroyOnPlayerMove()
     {
-        destroyOnPlayerMove = mode && mode!.currentVariant == 1;
+        destroyOnPlayerMove = mode.IsAlive() && mode.currentVariant == 1;
         return destroyOnPlayerMove;
     }
 
     /// <summary>The break delay: channel-1 value + 1 seconds.</summary>
     public float GetDuration()
     {
-        timeBeforeDestruction = (duration ? duration!.currentVariant : 0) + 1f;
+        timeBeforeDestruction = (duration.IsAlive() ? duration.currentVariant : 0) + 1f;
         return timeBeforeDestruction;
     }
 
@@ -91,22 +91,22 @@ public sealed class BreakableGround : InteractiveTile
         if (broken) return;
         FindBreakableEffect()?.OnContinueBreaking(this);
         broken = true;
-        if (c) c!.Enabled = false;
+        if (c.IsAlive()) c.Enabled = false;
         playerOver = false;
     }
 
     /// <summary>Hides the model; the breaking look calls it when its animation ends.</summary>
     public void SetEmpty()
     {
-        if (skin) skin!.GameObject.SetActive(false);
+        if (skin.IsAlive()) skin.GameObject.SetActive(false);
     }
 
     public void Clean()
     {
-        if (skin) skin!.GameObject.SetActive(true);
+        if (skin.IsAlive()) skin.GameObject.SetActive(true);
         broken = false;
         playerOver = false;
-        if (c) c!.Enabled = true;
+        if (c.IsAlive()) c.Enabled = true;
         CancelInvoke(BREAK);
     }
 }

@@ -13,27 +13,23 @@ public sealed class ButtonTrigger : InteractiveTile
     public GameEvent? onCleanMap;
     public ButtonTileVariant? boolChannel;
 
-    private Action? cleanHandler;
-
-    protected override void Awake() => cleanHandler = OnCleanMap;
-
     private readonly WaitForSeconds pressDelay = new(PRESS_DELAY);
 
     protected override void Start()
     {
         boolChannel = GetComponent<ButtonTileVariant>();
-        onCleanMap?.AddListener(cleanHandler!);
+        onCleanMap?.AddListener(OnCleanMap);
     }
 
     protected override void OnDestroy()
     {
-        if (cleanHandler is not null) onCleanMap?.RemoveListener(cleanHandler);
+        onCleanMap?.RemoveListener(OnCleanMap);
     }
 
     private void OnCleanMap()
     {
         StopAllCoroutines();
-        var channel = boolChannel?.selectedChannel;
+        var channel = boolChannel.OrNull()?.selectedChannel;
         if (channel is not null) channel.Value = false;
     }
 
@@ -47,7 +43,7 @@ public sealed class ButtonTrigger : InteractiveTile
     {
         yield return pressDelay;
         StartUsingEffects(p);
-        var channel = boolChannel?.selectedChannel;
+        var channel = boolChannel.OrNull()?.selectedChannel;
         if (channel is not null) channel.Value = !channel.Value;
     }
 }

@@ -13,10 +13,6 @@ public sealed class ControlledByButton : Component
     public ButtonTileVariant? channel;
     public BoolVariable? selectedChannel;
 
-    private Action<bool>? refreshHandler;
-
-    protected override void Awake() => refreshHandler = Refresh;
-
     private bool started;
 
     protected override void Start()
@@ -34,22 +30,22 @@ public sealed class ControlledByButton : Component
     protected override void Update()
     {
         // a pooled tile gets its channel value after it was enabled: follow the channel it has now
-        if (channel && !ReferenceEquals(channel!.selectedChannel, selectedChannel)) Follow();
+        if (channel.IsAlive() && !ReferenceEquals(channel.selectedChannel, selectedChannel)) Follow();
     }
 
     private void Follow()
     {
-        if (!channel) return;
+        if (!channel.IsAlive()) return;
         Unfollow();
-        selectedChannel = channel!.selectedChannel;
+        selectedChannel = channel.selectedChannel;
         if (selectedChannel is null) return;
-        selectedChannel.Changed.AddListener(refreshHandler!);
+        selectedChannel.Changed.AddListener(Refresh);
         Refresh(selectedChannel.Value);
     }
 
     private void Unfollow()
     {
-        if (selectedChannel is not null && refreshHandler is not null) selectedChannel.Changed.RemoveListener(refreshHandler);
+        selectedChannel?.Changed.RemoveListener(Refresh);
     }
 
     /// <summary>Slides the part toward its on (true) or off (false) marker.</summary>
@@ -57,8 +53,8 @@ public sealed class ControlledByButton : Component
     {
         Transform.DOKill();
         var target = value ? positionWhenOn : positionWhenOff;
-        if (!target) return;
-        Transform.DOLocalMove(target!.LocalPosition, SLIDE_DURATION);
+        if (!target.IsAlive()) return;
+        Transform.DOLocalMove(target.LocalPosition, SLIDE_DURATION);
     }
 
     protected override void OnDisable()
@@ -67,6 +63,6 @@ public sealed class ControlledByButton : Component
         Unfollow();
         Transform.DOKill();
         // a part switched off stands where the channel would put it when on
-        if (positionWhenOn) Transform.LocalPosition = positionWhenOn!.LocalPosition;
+        if (positionWhenOn.IsAlive()) Transform.LocalPosition = positionWhenOn.LocalPosition;
     }
 }

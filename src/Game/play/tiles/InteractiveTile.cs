@@ -59,9 +59,9 @@ public class InteractiveTile : Component
             {
                 switch (call)
                 {
-                    case VfxCall.OVER: vfx.OnPlayerOver(caller!, p); break;
-                    case VfxCall.LEAVING: vfx.OnPlayerLeaving(caller!, p); break;
-                    default: vfx.OnStartUsing(caller, p); break;
+                    case VfxCall.START_USING: vfx.OnStartUsing(caller, p); break;
+                    case VfxCall.OVER when caller is not null: vfx.OnPlayerOver(caller, p); break;
+                    case VfxCall.LEAVING when caller is not null: vfx.OnPlayerLeaving(caller, p); break;
                 }
             }
             catch (Exception e)

@@ -9,7 +9,7 @@ public sealed class KillOnCollision : Component, ITriggerListener
     {
         // the zone never blocks the block, it only notices it
         var c = GetComponent<Collider>();
-        if (c) c!.IsTrigger = true;
+        if (c.IsAlive()) c.IsTrigger = true;
     }
 
     /// <summary>The authoring check: the zone's collider is always a trigger.</summary>
@@ -18,8 +18,8 @@ public sealed class KillOnCollision : Component, ITriggerListener
     public void OnTriggerEnter(Collider other)
     {
         var player = other.GameObject.GetComponentInParent<Player>(true);
-        if (!player) return;
-        InteractiveTile.StartUsingEffects(GameObject, null, player!);
-        player!.Die(false, true);
+        if (!player.IsAlive()) return;
+        InteractiveTile.StartUsingEffects(GameObject, null, player);
+        player.Die(false, true);
     }
 }

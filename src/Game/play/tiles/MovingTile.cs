@@ -27,12 +27,12 @@ public sealed class MovingTile : InteractiveTile
     protected override void OnEnable()
     {
         var parent = Transform.Parent;
-        if (!endOfPath || parent is null)
+        if (!endOfPath.IsAlive() || !parent.IsAlive())
         {
             axisDir = Vector3.Zero;
             return;
         }
-        Vector3 v = endOfPath!.Position - parent.Position;
+        Vector3 v = endOfPath.Position - parent.Position;
         axisDir = v.Magnitude < 0.00001f ? Vector3.Zero : v.Normalized;
     }
 
@@ -51,8 +51,8 @@ public sealed class MovingTile : InteractiveTile
     /// <summary>Local position <paramref name="t"/> seconds into the level clock.</summary>
     public Vector3 PositionAt(float t)
     {
-        if (pathDurationVariant) pathDuration = pathDurationVariant!.currentVariant + 1f;
-        Vector3 e = endOfPath ? endOfPath!.LocalPosition : Vector3.Zero;
+        if (pathDurationVariant.IsAlive()) pathDuration = pathDurationVariant.currentVariant + 1f;
+        Vector3 e = endOfPath.IsAlive() ? endOfPath.LocalPosition : Vector3.Zero;
         float cycle = 2f * (pathDuration + stayDuration);
         if (!(cycle > 0f)) return Vector3.Zero;
         float c = t % cycle;

@@ -10,19 +10,15 @@ public sealed class ResetBoolVariablesOnEvent : Component
     public BoolVariableList? listToReset;
     public bool defaultValue;
 
-    private Action? cleanHandler;
-
-    protected override void Awake() => cleanHandler = Clean;
-
     protected override void Start()
     {
-        onClean?.AddListener(cleanHandler!);
+        onClean?.AddListener(Clean);
         Clean();
     }
 
     protected override void OnDestroy()
     {
-        if (cleanHandler is not null) onClean?.RemoveListener(cleanHandler);
+        onClean?.RemoveListener(Clean);
         Clean();
     }
 

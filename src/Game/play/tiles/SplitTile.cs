@@ -41,7 +41,7 @@ public sealed class SplitTile : CleanedTile
 
     private void Release(Player? p)
     {
-        if (p is null) return;
+        if (!p.IsAlive()) return;
         // a component may have been added more than once by overlapping calls
         while (p.freeze.Remove(this)) { }
         while (p.immortal.Remove(this)) { }
@@ -64,30 +64,30 @@ public sealed class SplitTile : CleanedTile
         secondHalf = h2;
 
         Routine? explode1 = null, explode2 = null;
-        if (h1)
+        if (h1.IsAlive())
         {
-            h1!.immortal.Add(this);
+            h1.immortal.Add(this);
             if (h1.playerEffects is not null) explode1 = StartCoroutine(h1.playerEffects.ExplodedView());
         }
-        if (h2)
+        if (h2.IsAlive())
         {
-            h2!.immortal.Add(this);
+            h2.immortal.Add(this);
             if (h2.playerEffects is not null) explode2 = StartCoroutine(h2.playerEffects.ExplodedView());
         }
 
-        if (h1 && pos1) h1!.Transform.Position = pos1!.Position + Vector3.Up;
-        if (h2 && pos2) h2!.Transform.Position = pos2!.Position + Vector3.Up;
+        if (h1.IsAlive() && pos1.IsAlive()) h1.Transform.Position = pos1.Position + Vector3.Up;
+        if (h2.IsAlive() && pos2.IsAlive()) h2.Transform.Position = pos2.Position + Vector3.Up;
 
         yield return null;
-        if (h1) h1!.freeze.Add(this);
-        if (h2) h2!.freeze.Add(this);
+        if (h1.IsAlive()) h1.freeze.Add(this);
+        if (h2.IsAlive()) h2.freeze.Add(this);
 
         if (explode1 is not null) yield return explode1;
         if (explode2 is not null) yield return explode2;
 
         Routine? restore1 = null, restore2 = null;
-        if (h1 && h1!.playerEffects is not null) restore1 = StartCoroutine(h1.playerEffects.RestorePosition());
-        if (h2 && h2!.playerEffects is not null) restore2 = StartCoroutine(h2.playerEffects.RestorePosition());
+        if (h1.IsAlive() && h1.playerEffects is not null) restore1 = StartCoroutine(h1.playerEffects.RestorePosition());
+        if (h2.IsAlive() && h2.playerEffects is not null) restore2 = StartCoroutine(h2.playerEffects.RestorePosition());
         if (restore1 is not null) yield return restore1;
         if (restore2 is not null) yield return restore2;
 

@@ -44,7 +44,7 @@ public sealed class Teleport : CleanedTile
     public IEnumerator SlidePlayerToDestination(Player p)
     {
         if (!p.GameObject.ActiveInHierarchy) yield break;
-        if (!destination)
+        if (!destination.IsAlive())
         {
             Log.Error("Teleport without a destination", this);
             yield break;
@@ -57,7 +57,8 @@ public sealed class Teleport : CleanedTile
         teleporting.Add(p);
 
         if (p.playerEffects is not null) yield return p.playerEffects.TeleportStartEffect();
-        p.Transform.Position = destination!.Position + offset;
+        // the destination may have gone during the start effect
+        if (destination.IsAlive()) p.Transform.Position = destination.Position + offset;
         if (p.playerEffects is not null) yield return p.playerEffects.TeleportEndEffect();
 
         Release(p);
