@@ -34,10 +34,11 @@ public struct RaycastHit
     /// <summary>Distance travelled along the cast before the contact.</summary>
     public float Distance { get; internal set; }
 
-    public Collider? Collider { get; internal set; }
-    public readonly Transform? Transform => Collider?.Transform;
-    public readonly GameObject? GameObject => Collider?.GameObject;
-    public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
+    /// <summary>The collider met; every hit a query returns has one (a default hit, from a query that met nothing, has none).</summary>
+    public Collider Collider { get; internal set; }
+    public readonly Transform Transform => Collider.Transform;
+    public readonly GameObject GameObject => Collider.GameObject;
+    public readonly Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
     public override readonly string ToString() => $"Hit {Collider?.Name} at {Point} d={Distance:F4} n={Normal}";
 }

@@ -761,7 +761,7 @@ public sealed class PhysicsWorld : WorldSystem
     private static readonly Comparison<RaycastHit> hitOrder = (x, y) =>
     {
         int c = x.Distance.CompareTo(y.Distance);
-        return c != 0 ? c : (x.Collider?.id ?? 0).CompareTo(y.Collider?.id ?? 0);
+        return c != 0 ? c : x.Collider.id.CompareTo(y.Collider.id);
     };
 
     private static readonly Comparison<Collider> idOrder = (x, y) => x.id.CompareTo(y.id);

@@ -90,7 +90,7 @@ public class PhysicsQueryTests
         Assert.Equal(Vector3.Back, h.Normal);
 
         var all = physics.RaycastAll(Vector3.Zero, Vector3.Forward);
-        Assert.Equal(new[] { "near", "far" }, all.Select(x => x.Collider!.Name));
+        Assert.Equal(new[] { "near", "far" }, all.Select(x => x.Collider.Name));
         var buffer = new RaycastHit[1];
         Assert.Equal(1, physics.RaycastNonAlloc(Vector3.Zero, Vector3.Forward, buffer));
         Assert.Same(near, buffer[0].Collider);
@@ -199,7 +199,7 @@ public class PhysicsQueryTests
         Assert.True(physics.Raycast(Vector3.Zero, Vector3.Forward, out h));
         Assert.Same(player, h.Collider);
         Assert.True(physics.Raycast(Vector3.Zero, Vector3.Forward, out h, 10f, PhysicsWorld.ALL_LAYERS));
-        Assert.Equal("ignored", h.Collider!.Name);
+        Assert.Equal("ignored", h.Collider.Name);
         Assert.False(physics.Raycast(Vector3.Zero, Vector3.Forward, 10f, 0));
         // a layer changed at run time counts at once
         ground.GameObject.Layer = HIDDEN;

@@ -140,7 +140,7 @@ public class MechanismTileTests
         Assert.InRange(m.Transform.LocalPosition.z, expectedZ - 0.04f, expectedZ + 0.04f);
         // the collider the block's rays meet follows in the physics step too
         bool hit = PhysicsWorld.Of(w.world).Raycast(new Vector3(4f, 2f, m.Transform.Position.z), Vector3.Down, out var h, 3f);
-        Assert.True(hit && h.Collider!.GameObject == m.GameObject, "the moving part's collider is not where the part is");
+        Assert.True(hit && h.Collider.GameObject == m.GameObject, "the moving part's collider is not where the part is");
 
         clock.lvlTime = w.world.Time.Now;
         w.host.RunFrame();

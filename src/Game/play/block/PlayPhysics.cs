@@ -23,20 +23,20 @@ internal static class PlayPhysics
 
     public static void SetKinematic(Rigidbody? rb, bool kinematic)
     {
-        if (!rb) return;
-        if (kinematic && !rb!.IsKinematic)
+        if (!rb.IsAlive()) return;
+        if (kinematic && !rb.IsKinematic)
         {
             // a body brought back from a fall must not keep its old speed
             rb.Velocity = Vector3.Zero;
             rb.AngularVelocity = Vector3.Zero;
         }
-        rb!.IsKinematic = kinematic;
+        rb.IsKinematic = kinematic;
     }
 
-    public static bool IsKinematic(Rigidbody? rb) => !rb || rb!.IsKinematic;
+    public static bool IsKinematic(Rigidbody? rb) => !rb.IsAlive() || rb.IsKinematic;
 
     public static void AddImpulseAt(Rigidbody? rb, Vector3 impulse, Vector3 position)
     {
-        if (rb) rb!.AddForceAtPosition(impulse, position, ForceMode.IMPULSE);
+        if (rb.IsAlive()) rb.AddForceAtPosition(impulse, position, ForceMode.IMPULSE);
     }
 }

@@ -11,16 +11,16 @@ public sealed partial class Player
     public GameObject[] Split()
     {
         var result = new GameObject[2];
-        if (!halfPrefab)
+        if (!halfPrefab.IsAlive())
         {
             Log.Error("Cannot split a block without a half template", this);
             return result;
         }
-        tileLogic?.PlayerLeaving(this);
+        tileLogic.OrNull()?.PlayerLeaving(this);
         Vector3 first, second;
-        if (tileLogic)
+        if (tileLogic.IsAlive())
         {
-            var pivots = tileLogic!.GetPlayerPivots();
+            var pivots = tileLogic.GetPlayerPivots();
             first = pivots[0];
             second = pivots[1];
         }
@@ -30,15 +30,15 @@ public sealed partial class Player
             second = Transform.Position + 0.5f * Transform.Up;
         }
         var parent = Transform.Parent;
-        result[0] = SpawnHalf(first, parent);
-        result[1] = SpawnHalf(second, parent);
+        result[0] = SpawnHalf(halfPrefab, first, parent);
+        result[1] = SpawnHalf(halfPrefab, second, parent);
         PlayerPool.Despawn(GameObject);
         return result;
     }
 
-    private GameObject SpawnHalf(Vector3 at, Transform? parent)
+    private static GameObject SpawnHalf(GameObject template, Vector3 at, Transform? parent)
     {
-        var go = PlayerPool.Spawn(halfPrefab!, at, Quaternion.Identity, parent);
+        var go = PlayerPool.Spawn(template, at, Quaternion.Identity, parent);
         go.GetComponent<Player>()?.ClearMoves();
         return go;
     }
@@ -62,7 +62,7 @@ public sealed partial class Player
         ClearMoves();
         var other = GetOtherHalf();
         Enabled = false;
-        if (other) other!.Enabled = true;
+        if (other.IsAlive()) other.Enabled = true;
     }
 
     /// <summary>The player's request to change halves: ignored unless this is an enabled, idle, unfrozen half.</summary>
@@ -76,7 +76,7 @@ public sealed partial class Player
     /// <summary>Joins this half and <paramref name="secondHalf"/> into one block along the line between them.</summary>
     public void Fusion(Player secondHalf)
     {
-        if (!playerPrefab)
+        if (!playerPrefab.IsAlive())
         {
             Log.Error("Cannot fuse halves without a block template", this);
             return;
@@ -86,11 +86,11 @@ public sealed partial class Player
         Quaternion rotation = Quaternion.LookRotation(look, d);
         Vector3 mid = 0.5f * (Transform.Position + secondHalf.Transform.Position);
 
-        var go = PlayerPool.Spawn(playerPrefab!, mid, rotation, Transform.Parent);
+        var go = PlayerPool.Spawn(playerPrefab, mid, rotation, Transform.Parent);
         var block = go.GetComponent<Player>();
-        if (block)
+        if (block.IsAlive())
         {
-            block!.UpdateStanding();
+            block.UpdateStanding();
             block.ClearMoves();
         }
         PlayerPool.Despawn(secondHalf.GameObject);
@@ -103,17 +103,17 @@ public sealed partial class Player
     {
         if (isHalf)
         {
-            if (!playerPrefab)
+            if (!playerPrefab.IsAlive())
             {
                 Log.Error("Cannot respawn a half without a block template", this);
                 return;
             }
-            var go = PlayerPool.Spawn(playerPrefab!, startPos, Quaternion.Identity, Transform.Parent);
+            var go = PlayerPool.Spawn(playerPrefab, startPos, Quaternion.Identity, Transform.Parent);
             go.GetComponent<Player>()?.Respawn(startPos);
             var other = GetOtherHalf();
-            if (other)
+            if (other.IsAlive())
             {
-                other!.dead = false;
+                other.dead = false;
                 PlayerPool.Despawn(other.GameObject);
             }
             dead = false;
@@ -129,7 +129,7 @@ public sealed partial class Player
         playerEffects?.CleanDeath();
         ClearMoves();
         PlayPhysics.SetKinematic(rigidbody, true);
-        if (collider) collider!.Enabled = true;
+        if (collider.IsAlive()) collider.Enabled = true;
         LevelClock.Of(World).Restart();
         standing = true;
         dead = false;
@@ -151,7 +151,7 @@ public sealed partial class Player
         else if (Enabled)
         {
             var other = GetOtherHalf();
-            if (other && other!.GameObject.ActiveInHierarchy) other.StartCoroutine(other.RespawnAnim(startPos));
+            if (other.IsAlive() && other.GameObject.ActiveInHierarchy) other.StartCoroutine(other.RespawnAnim(startPos));
             Transform.SetPositionAndRotation(startPos - 0.5f * Vector3.Up, Quaternion.Identity);
         }
         else

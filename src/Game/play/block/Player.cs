@@ -68,7 +68,6 @@ public sealed partial class Player : Component
 
     // cached once so subscribing and unsubscribing allocates nothing
     internal Action<InputCallbackContext>? moveUpHandler, moveDownHandler, moveLeftHandler, moveRightHandler, otherHalfHandler, suicideHandler;
-    private Action<Quaternion>? camRotationHandler;
     private bool inputSubscribed;
     // counts falls and respawns, so a tipping block from an earlier fall never loses its new collider
     private int falls;
@@ -93,7 +92,6 @@ public sealed partial class Player : Component
         moveRightHandler = _ => OnMoveRight();
         otherHalfHandler = _ => OnControlOtherHalfPlayer();
         suicideHandler = _ => OnSuicide();
-        camRotationHandler = r => moveOffset = r;
     }
 
     protected override void OnEnable()
@@ -110,21 +108,21 @@ public sealed partial class Player : Component
         UpdateStanding();
         freeze.Clear();
         PlayPhysics.SetKinematic(rigidbody, true);
-        if (collider) collider!.Enabled = true;
+        if (collider.IsAlive()) collider.Enabled = true;
         Transform.DOKill();
         dead = false;
 
         if (isHalf)
         {
             var other = GetOtherHalf();
-            if (other && other!.IsActiveAndEnabled)
+            if (other.IsAlive() && other.IsActiveAndEnabled)
             {
                 // the half enabled first keeps control
                 Enabled = false;
-                if (activeHalfEffect) activeHalfEffect!.SetActive(false);
+                if (activeHalfEffect.IsAlive()) activeHalfEffect.SetActive(false);
                 return;
             }
-            if (activeHalfEffect) activeHalfEffect!.SetActive(true);
+            if (activeHalfEffect.IsAlive()) activeHalfEffect.SetActive(true);
         }
 
         if (activePlayerRef is not null) activePlayerRef.Value = this;
@@ -138,23 +136,25 @@ public sealed partial class Player : Component
             PlayerInputBinding.Unsubscribe(this, GameActionMap);
             inputSubscribed = false;
         }
-        if (isHalf && activeHalfEffect) activeHalfEffect!.SetActive(false);
+        if (isHalf && activeHalfEffect.IsAlive()) activeHalfEffect.SetActive(false);
     }
 
     protected override void Start()
     {
         var rig = cameraFocusRef?.Value;
-        if (!rig) return;
-        camFocus = FindYawSource(rig!);
+        if (!rig.IsAlive()) return;
+        camFocus = FindYawSource(rig);
         if (camFocus is null) return;
-        camFocus.CamRotationChanged.AddListener(camRotationHandler!);
+        camFocus.CamRotationChanged.AddListener(OnCamRotationChanged);
         moveOffset = Quaternion.Euler(camFocus.TargetFlatRotation);
     }
 
     protected override void OnDestroy()
     {
-        if (camFocus is not null && camRotationHandler is not null) camFocus.CamRotationChanged.RemoveListener(camRotationHandler);
+        camFocus?.CamRotationChanged.RemoveListener(OnCamRotationChanged);
     }
+
+    private void OnCamRotationChanged(Quaternion rotation) => moveOffset = rotation;
 
     private static ICameraYawSource? FindYawSource(GameObject rig) => rig.GetComponent<ICameraYawSource>();
 
@@ -304,15 +304,15 @@ public sealed partial class Player : Component
 
         moving = false;
         // the tiles still under the block are met again on the next step
-        tileLogic?.ClearInteractedWith(noTiles);
+        tileLogic.OrNull()?.ClearInteractedWith(noTiles);
         yield return WaitForFixedUpdate.Instance;
     }
 
     /// <summary>The point of the block's box closest to <paramref name="target"/>.</summary>
     public Vector3 ClosestPointOnCollider(Vector3 target)
     {
-        Vector3 center = collider ? collider!.Center : Vector3.Zero;
-        Vector3 half = 0.5f * (collider ? collider!.Size : new Vector3(1f, isHalf ? 1f : 2f, 1f));
+        Vector3 center = collider.IsAlive() ? collider.Center : Vector3.Zero;
+        Vector3 half = 0.5f * (collider.IsAlive() ? collider.Size : new Vector3(1f, isHalf ? 1f : 2f, 1f));
         Vector3 local = Transform.InverseTransformPoint(target) - center;
         local = new Vector3(Mathf.Clamp(local.x, -half.x, half.x), Mathf.Clamp(local.y, -half.y, half.y), Mathf.Clamp(local.z, -half.z, half.z));
         return Transform.TransformPoint(local + center);
@@ -370,7 +370,7 @@ public sealed partial class Player : Component
         // one line a death: where, how, and what carried the block
         var parent = Transform.Parent;
         Log.Info("Dead at " + Transform.Position + (falling ? ", falling" : fromDamage ? ", hit" : "")
-            + (parent ? " on " + parent!.GameObject.Name : ""), this);
+            + (parent.IsAlive() ? " on " + parent.GameObject.Name : ""), this);
 
         dead = true;
         if (falling)
@@ -382,12 +382,12 @@ public sealed partial class Player : Component
         if (isHalf)
         {
             var other = GetOtherHalf();
-            if (!other)
+            if (!other.IsAlive())
             {
                 var active = activePlayerRef?.Value;
-                if (active && active != this)
+                if (active.IsAlive() && active != this)
                 {
-                    active!.Die(falling, fromDamage);
+                    active.Die(falling, fromDamage);
                     return;
                 }
                 // no one else to carry the death: report it here, or the level would never restart
@@ -395,7 +395,7 @@ public sealed partial class Player : Component
             }
             else
             {
-                if (!other!.dead)
+                if (!other.dead)
                 {
                     other.Die(false, false);
                     playerDied?.Raise();
@@ -417,10 +417,10 @@ public sealed partial class Player : Component
     private void LetGoOfTheMap()
     {
         int fall = ++falls;
-        if (!collider) return;
+        if (!collider.IsAlive()) return;
         if (!GameObject.ActiveInHierarchy)
         {
-            collider!.Enabled = false;
+            collider.Enabled = false;
             return;
         }
         StartCoroutine(DropThroughTheMap(fall));
@@ -432,7 +432,7 @@ public sealed partial class Player : Component
         float start = Time.Now;
         while (falls == fall && dead && Time.Now - start < TIP_TIME && Transform.Position.y > fromY - TIP_DROP)
             yield return WaitForFixedUpdate.Instance;
-        if (falls == fall && dead && collider) collider!.Enabled = false;
+        if (falls == fall && dead && collider.IsAlive()) collider.Enabled = false;
     }
 
     #endregion
@@ -449,7 +449,7 @@ public sealed partial class Player : Component
         }
         Vector3 pos = Transform.Position;
         if (!Ray(pos, 1.1f, groundLayerMask)) return;
-        var tileObject = hit.GameObject!;
+        var tileObject = hit.GameObject;
         if (inEditor && tileObject.GetComponentInChildren<KillOnCollision>(true) is not null) return;
 
         UpdateStanding();
@@ -462,7 +462,7 @@ public sealed partial class Player : Component
             Vector3 up = Transform.Up;
             if (Ray(pos + 0.5f * up, 1.1f, groundLayerMask))
             {
-                Vector3 t2 = hit.GameObject!.Transform.Position;
+                Vector3 t2 = hit.GameObject.Transform.Position;
                 result = new Vector3(t2.x - 0.5f * up.x, t.y + 1f, t2.z - 0.5f * up.z);
             }
             else result = new Vector3(pos.x, t.y + 1f, pos.z);

@@ -30,7 +30,7 @@ public static class PlayerPool
     private static void DropHolds(GameObject go)
     {
         var p = go ? go.GetComponent<Player>() : null;
-        if (p is null) return;
+        if (!p.IsAlive()) return;
         p.freeze.Clear();
         p.immortal.Clear();
     }

@@ -56,14 +56,12 @@ public sealed class TileLogicOnPlayer : Component
     private Vector3[] pivotsOne = new Vector3[1];
     private Vector3[] pivotsThree = new Vector3[3];
     private List<InteractiveTile> leavingScratch = new();
-    private Action? cleanHandler;
     private bool awake;
 
     #region Lifecycle
 
     protected override void Awake()
     {
-        cleanHandler = Clean;
         SetUp();
     }
 
@@ -81,17 +79,17 @@ public sealed class TileLogicOnPlayer : Component
     protected override void OnEnable()
     {
         SetUp();
-        onPlayerMoved?.AddListener(cleanHandler!);
-        onPlayerDied?.AddListener(cleanHandler!);
-        onLevelCompleted?.AddListener(cleanHandler!);
+        onPlayerMoved?.AddListener(Clean);
+        onPlayerDied?.AddListener(Clean);
+        onLevelCompleted?.AddListener(Clean);
         Clean();
     }
 
     protected override void OnDisable()
     {
-        onPlayerMoved?.RemoveListener(cleanHandler!);
-        onPlayerDied?.RemoveListener(cleanHandler!);
-        onLevelCompleted?.RemoveListener(cleanHandler!);
+        onPlayerMoved?.RemoveListener(Clean);
+        onPlayerDied?.RemoveListener(Clean);
+        onLevelCompleted?.RemoveListener(Clean);
         leavingScratch.Clear();
         ClearInteractedWith(leavingScratch);
     }
@@ -110,7 +108,7 @@ public sealed class TileLogicOnPlayer : Component
     {
         var t = Transform;
         Vector3 pos = t.Position;
-        if (player && player!.isHalf)
+        if (player.IsAlive() && player.isHalf)
         {
             pivotsOne[0] = pos;
             return pivotsOne;
@@ -132,7 +130,7 @@ public sealed class TileLogicOnPlayer : Component
             var tile = interactedWith[i];
             if (!tile || keep.Contains(tile)) continue;
             if (debug) Log.Info("Leaving:" + tile.Name, this);
-            if (player) tile.OnPlayerLeaving(player!);
+            if (player.IsAlive()) tile.OnPlayerLeaving(player);
         }
         interactedWith.Clear();
     }
@@ -146,8 +144,8 @@ public sealed class TileLogicOnPlayer : Component
         for (int i = 0; i < pivots.Length; i++)
         {
             if (!PlayPhysics.Raycast(World, pivots[i], Vector3.Down, 0.6f, groundLayerMask, out hit)) continue;
-            var tile = hit.GameObject!.GetComponent<InteractiveTile>();
-            if (tile is null || scratch.Contains(tile)) continue;
+            var tile = hit.GameObject.GetComponent<InteractiveTile>();
+            if (!tile.IsAlive() || scratch.Contains(tile)) continue;
             scratch.Add(tile);
         }
         for (int i = 0; i < scratch.Count; i++) scratch[i].OnPlayerLeaving(leaving);
@@ -157,7 +155,7 @@ public sealed class TileLogicOnPlayer : Component
     /// <summary>Detaches the block from a riding tile (unless the block is disabled) and forgets all pushes.</summary>
     public void Clean()
     {
-        if (!player || player!.Enabled)
+        if (!player.IsAlive() || player.Enabled)
         {
             if (Transform.Parent is not null) Transform.SetParent(null, true);
             parentTile = null;
@@ -175,8 +173,8 @@ public sealed class TileLogicOnPlayer : Component
     protected override void FixedUpdate()
     {
         var p = player;
-        if (!p) return;
-        if (Paused(p!))
+        if (!p.IsAlive()) return;
+        if (Paused(p))
         {
             interactedWith.Clear();
             pushingTiles.Clear();
@@ -185,11 +183,11 @@ public sealed class TileLogicOnPlayer : Component
         Array.Clear(pushedDir);
         interactedWithThisFrame.Clear();
 
-        FollowMove(p!);
-        DieIfHalvesOverlap(p!);
-        if (!Probe(p!, out bool parented)) return;
+        FollowMove(p);
+        DieIfHalvesOverlap(p);
+        if (!Probe(p, out bool parented)) return;
         // a roll in progress, or a fusion that has just handed this block back to the pool
-        if (p!.moving || !GameObject.ActiveInHierarchy) return;
+        if (p.moving || !GameObject.ActiveInHierarchy) return;
         CheckGround(p, parented);
         SettleMetTiles();
         if (firstFrameAfterPlayerMove) p.CleanPosition(false);
@@ -212,7 +210,7 @@ public sealed class TileLogicOnPlayer : Component
             if (debug) Log.Info("Move clear !:" + p.moving + " - " + p.Enabled, this);
             Clean();
         }
-        if (parentTile is null || !interactedWith.Contains(parentTile))
+        if (!parentTile.IsAlive() || !interactedWith.Contains(parentTile))
         {
             if (Transform.Parent is not null) Transform.SetParent(null, true);
             parentTile = null;
@@ -223,7 +221,7 @@ public sealed class TileLogicOnPlayer : Component
     {
         if (!p.isHalf || !p.Enabled || p.moving) return;
         var other = p.GetOtherHalf();
-        if (other && (other!.Transform.Position - Transform.Position).SqrMagnitude < 0.5f)
+        if (other.IsAlive() && (other.Transform.Position - Transform.Position).SqrMagnitude < 0.5f)
         {
             if (debug) Log.Info("Die by half supperpositions", this);
             p.Die(false, false);
@@ -266,7 +264,7 @@ public sealed class TileLogicOnPlayer : Component
     private void DieIfOverlapping(Player p, Vector3 probe, Vector3 dir)
     {
         if (!PlayPhysics.Raycast(World, probe + dir * 0.55f, -dir, 0.5f, groundLayerMask, out hit)) return;
-        if (debug) Log.Info("Die from overlap with map\nHit:" + hit.Collider!.Name, this);
+        if (debug) Log.Info("Die from overlap with map\nHit:" + hit.Collider.Name, this);
         p.Die(false, false);
     }
 
@@ -276,10 +274,10 @@ public sealed class TileLogicOnPlayer : Component
     {
         if (p.moving || !p.isHalf || !p.Enabled || p.dead) return false;
         if (!PlayPhysics.Raycast(World, probe, dir, 0.6f, playerLayerMask, out hit)) return false;
-        Vector3 hp = hit.GameObject!.Transform.Position;
+        Vector3 hp = hit.GameObject.Transform.Position;
         bool aligned = MathF.Abs(hp.x - probe.x) < 0.2f || MathF.Abs(hp.z - probe.z) < 0.2f;
-        var second = hit.GameObject!.GetComponent<Player>();
-        if (!aligned || !second || second == p || second!.freeze.Count != 0 || p.freeze.Count != 0) return false;
+        var second = hit.GameObject.GetComponent<Player>();
+        if (!aligned || !second.IsAlive() || second == p || second.freeze.Count != 0 || p.freeze.Count != 0) return false;
         p.Fusion(second);
         if (GameObject.ActiveInHierarchy) return false;
         if (debug) Log.Info("Not Finishing because the half player has been fusionned", this);
@@ -319,8 +317,8 @@ public sealed class TileLogicOnPlayer : Component
     // a downward ray met a tile: tell it once, ride it when it carries the block
     private bool MeetTile(Player p, Vector3 probe, RaycastHit h)
     {
-        var tile = h.GameObject!.GetComponent<InteractiveTile>();
-        if (tile is null) return false;
+        var tile = h.GameObject.GetComponent<InteractiveTile>();
+        if (!tile.IsAlive()) return false;
         Vector3 tp = tile.Transform.Position;
         bool known = interactedWith.Contains(tile);
         bool counts = known || (MathF.Abs(tp.x - probe.x) < 0.2f && MathF.Abs(tp.z - probe.z) < 0.2f);
@@ -329,10 +327,10 @@ public sealed class TileLogicOnPlayer : Component
         bool parented = false;
         if (!isEditorCreationMode && !known && !interactedWithThisFrame.Contains(tile))
         {
-            if (tile.shouldParentPlayer && parentTile is null)
+            if (tile.shouldParentPlayer && !parentTile.IsAlive())
             {
                 if (debug) Log.Info("Parenting to " + tile.Name, this);
-                Transform.SetParent(h.GameObject!.Transform, true);
+                Transform.SetParent(h.GameObject.Transform, true);
                 parentTile = tile;
                 parented = true;
             }
@@ -346,7 +344,7 @@ public sealed class TileLogicOnPlayer : Component
     /// <summary>Push or crush decision for one ray hit.</summary>
     public void CheckIntersectionAndPush(int i, Vector3 p, int j, Vector3 dir, RaycastHit h)
     {
-        var col = h.Collider!;
+        var col = h.Collider;
         bool crushOnly = Vector3.Dot(dir, Vector3.Up) > 0.8f
             || h.Distance >= 0.49f
             || col.IsTrigger
@@ -354,10 +352,10 @@ public sealed class TileLogicOnPlayer : Component
             || pushedDir[j];
         if (crushOnly)
         {
-            if (h.Distance < 0.2f && HasPush(col) && player)
+            if (h.Distance < 0.2f && HasPush(col) && player.IsAlive())
             {
                 if (debug) Log.Info("die from intersect:" + col.Name, this);
-                player!.Die(false, true);
+                player.Die(false, true);
             }
             return;
         }
@@ -407,7 +405,7 @@ public sealed class TileLogicOnPlayer : Component
                 pushingTiles.RemoveAt(k);
                 continue;
             }
-            if (parentTile is not null && parentTile && ReferenceEquals(col.GameObject, parentTile.GameObject)) continue;
+            if (parentTile.IsAlive() && parentTile && ReferenceEquals(col.GameObject, parentTile.GameObject)) continue;
 
             Vector3 probe = pivots[push.pivotIndex];
             Vector3 c = col.Transform.Position;
@@ -423,7 +421,7 @@ public sealed class TileLogicOnPlayer : Component
             if (debug) Log.Info("Movement:" + delta + " mag:" + delta.Magnitude + " from raycast dir:" + push.dir + "delta:" + (probe - c) + " dotDist:" + d + " -> " + (0.5f - d) + " newDelta:" + delta, this);
             Transform.Position += delta;
         }
-        if (pushingTiles.Count == 0 && player) player!.CleanPosition(false);
+        if (pushingTiles.Count == 0 && player.IsAlive()) player.CleanPosition(false);
     }
 
     #endregion
