@@ -15,7 +15,7 @@ public class CoreBenchmarks
 
     private sealed class Waiter : Component
     {
-        private static readonly WaitForSeconds wait = new(0.05f);
+        private static readonly WaitForSeconds Wait = new(0.05f);
 
         protected internal override void Start() => StartCoroutine(Loop());
 
@@ -23,7 +23,7 @@ public class CoreBenchmarks
         {
             while (true)
             {
-                yield return wait;
+                yield return Wait;
                 yield return null;
                 yield return WaitForFixedUpdate.Instance;
             }

@@ -66,7 +66,7 @@ public class PhysicsProbeStepBenchmarks
 {
     private sealed class Prober : Component
     {
-        private static readonly Vector3[] dirs = { Vector3.Right, Vector3.Forward, Vector3.Up, Vector3.Left, Vector3.Back, Vector3.Down };
+        private static readonly Vector3[] Dirs = { Vector3.Right, Vector3.Forward, Vector3.Up, Vector3.Left, Vector3.Back, Vector3.Down };
         public int Hits;
 
         protected internal override void FixedUpdate()
@@ -80,7 +80,7 @@ public class PhysicsProbeStepBenchmarks
                 Vector3 probe = i == 0 ? a : i == 1 ? b : pos;
                 for (int j = 0; j < 6; j++)
                 {
-                    Vector3 d = dirs[j];
+                    Vector3 d = Dirs[j];
                     if (p.Raycast(probe, d, out _, 0.7f, mask)) Hits++;
                     if (i != 2 && p.Raycast(probe + d * 0.55f, -d, out _, 0.5f, mask)) Hits++;
                 }

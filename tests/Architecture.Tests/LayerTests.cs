@@ -16,7 +16,7 @@ public class LayerTests
     private const string LAUNCHER = "src/Desktop";
 
     /// <summary>The game's folders and their namespaces (Vornak.&lt;name&gt;).</summary>
-    private static readonly Dictionary<string, string> gameFolders = new()
+    private static readonly Dictionary<string, string> GameFolders = new()
     {
         ["app"] = "App",
         ["cloud"] = "Cloud",
@@ -89,7 +89,7 @@ public class LayerTests
             if (relative.StartsWith("obj/", StringComparison.Ordinal) || relative.StartsWith("bin/", StringComparison.Ordinal)) continue;
             string top = relative.Split('/')[0];
             if (!relative.Contains('/')) { faults.Add($"{relative} sits outside the game's folders"); continue; }
-            if (!gameFolders.TryGetValue(top, out string? name)) { faults.Add($"{top}/ has no namespace in this test's table"); continue; }
+            if (!GameFolders.TryGetValue(top, out string? name)) { faults.Add($"{top}/ has no namespace in this test's table"); continue; }
             foreach (Match m in declared.Matches(File.ReadAllText(file)))
                 if (m.Groups[1].Value != "Vornak." + name) faults.Add($"{relative} declares {m.Groups[1].Value}, not Vornak.{name}");
         }

@@ -12,8 +12,8 @@ public static class TypeReferences
     private const BindingFlags ALL = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
         | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    private static readonly OpCode[] oneByte = new OpCode[256];
-    private static readonly OpCode[] twoByte = new OpCode[256];
+    private static readonly OpCode[] OneByte = new OpCode[256];
+    private static readonly OpCode[] TwoByte = new OpCode[256];
 
     static TypeReferences()
     {
@@ -21,8 +21,8 @@ public static class TypeReferences
         {
             if (f.GetValue(null) is not OpCode op) continue;
             ushort v = (ushort)op.Value;
-            if (op.Size == 1) oneByte[v] = op;
-            else twoByte[v & 0xFF] = op;
+            if (op.Size == 1) OneByte[v] = op;
+            else TwoByte[v & 0xFF] = op;
         }
     }
 
@@ -56,7 +56,7 @@ public static class TypeReferences
         int i = 0;
         while (i < il.Length)
         {
-            OpCode op = il[i] == 0xFE ? twoByte[il[++i]] : oneByte[il[i]];
+            OpCode op = il[i] == 0xFE ? TwoByte[il[++i]] : OneByte[il[i]];
             i++;
             switch (op.OperandType)
             {

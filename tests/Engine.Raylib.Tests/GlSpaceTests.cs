@@ -9,7 +9,7 @@ public class GlSpaceTests
         return new Vector3(c.x / c.w, c.y / c.w, c.z / c.w);
     }
 
-    private static readonly Matrix4x4 defaultCamera =
+    private static readonly Matrix4x4 DefaultCamera =
         GlSpace.Perspective(90f, 1f, 1f, 100f) * GlSpace.View(Vector3.Zero, Quaternion.Identity);
 
     // camera at the origin with identity rotation: engine +Z is straight ahead, +X right, +Y up
@@ -21,7 +21,7 @@ public class GlSpaceTests
     [InlineData(2f, -4f, 4f, 0.5f, -1f)]
     public void Default_camera_maps_engine_axes_to_the_screen(float x, float y, float z, float nx, float ny)
     {
-        var n = Ndc(defaultCamera, new Vector3(x, y, z));
+        var n = Ndc(DefaultCamera, new Vector3(x, y, z));
         Assert.Equal(nx, n.x, 4);
         Assert.Equal(ny, n.y, 4);
     }
@@ -29,10 +29,10 @@ public class GlSpaceTests
     [Fact]
     public void Depth_grows_with_distance_ahead_and_behind_is_clipped()
     {
-        Assert.Equal(-1f, Ndc(defaultCamera, new Vector3(0, 0, 1)).z, 4);
-        Assert.Equal(1f, Ndc(defaultCamera, new Vector3(0, 0, 100)).z, 4);
-        Assert.True(Ndc(defaultCamera, new Vector3(0, 0, 5)).z < Ndc(defaultCamera, new Vector3(0, 0, 50)).z);
-        Assert.True(GlSpace.ToClip(defaultCamera, new Vector3(0, 0, -5)).w < 0f);
+        Assert.Equal(-1f, Ndc(DefaultCamera, new Vector3(0, 0, 1)).z, 4);
+        Assert.Equal(1f, Ndc(DefaultCamera, new Vector3(0, 0, 100)).z, 4);
+        Assert.True(Ndc(DefaultCamera, new Vector3(0, 0, 5)).z < Ndc(DefaultCamera, new Vector3(0, 0, 50)).z);
+        Assert.True(GlSpace.ToClip(DefaultCamera, new Vector3(0, 0, -5)).w < 0f);
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public class GlSpaceTests
     {
         // a clockwise triangle facing the camera (normal -Z) in engine space
         Vector3 a = new(0, 0, 5), b = new(0, 1, 5), c = new(1, 0, 5);
-        Vector3 pa = Ndc(defaultCamera, a), pb = Ndc(defaultCamera, b), pc = Ndc(defaultCamera, c);
+        Vector3 pa = Ndc(DefaultCamera, a), pb = Ndc(DefaultCamera, b), pc = Ndc(DefaultCamera, c);
         float signedArea = (pb.x - pa.x) * (pc.y - pa.y) - (pc.x - pa.x) * (pb.y - pa.y);
         Assert.True(signedArea < 0f, "clockwise on screen, which OpenGL counts as a back face");
     }

@@ -55,7 +55,7 @@ public sealed class RaylibClipboard : IClipboard
 /// </summary>
 public sealed class RaylibHost : IGameHost, IDisposable
 {
-    private static readonly Comparison<IOverlayRenderer> byOrder = static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder);
+    private static readonly Comparison<IOverlayRenderer> ByOrder = static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder);
     private readonly HostOptions options;
     private readonly Stopwatch clock = new();
     private double lastTime;
@@ -156,7 +156,7 @@ public sealed class RaylibHost : IGameHost, IDisposable
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         Renderer!.Render(World);
-        if (!IsSorted(Overlays)) Overlays.Sort(byOrder);
+        if (!IsSorted(Overlays)) Overlays.Sort(ByOrder);
         var rw = RenderWorld.Of(World);
         for (int i = 0; i < Overlays.Count; i++) Overlays[i].DrawOverlay(rw.ScreenWidth, rw.ScreenHeight);
 

@@ -16,9 +16,9 @@ namespace Vornak.Engine.Raylib;
 public sealed class RaylibInputDevice : IInputDevice
 {
     private const int MAX_PADS = 4;
-    private static readonly KeyboardKey[] toRaylib = new KeyboardKey[InputCounts.KEYS];
-    private static readonly Key[] fromRaylib = new Key[512];
-    private static readonly Raylib_cs.GamepadButton[] padButtons =
+    private static readonly KeyboardKey[] ToRaylibKeys = new KeyboardKey[InputCounts.KEYS];
+    private static readonly Key[] FromRaylibKeys = new Key[512];
+    private static readonly Raylib_cs.GamepadButton[] PadButtons =
     {
         Raylib_cs.GamepadButton.RightFaceDown, Raylib_cs.GamepadButton.RightFaceRight,
         Raylib_cs.GamepadButton.RightFaceLeft, Raylib_cs.GamepadButton.RightFaceUp,
@@ -94,14 +94,14 @@ public sealed class RaylibInputDevice : IInputDevice
 
     private static void Map(Key key, KeyboardKey raylibKey)
     {
-        toRaylib[(int)key] = raylibKey;
-        if ((uint)raylibKey < (uint)fromRaylib.Length) fromRaylib[(int)raylibKey] = key;
+        ToRaylibKeys[(int)key] = raylibKey;
+        if ((uint)raylibKey < (uint)FromRaylibKeys.Length) FromRaylibKeys[(int)raylibKey] = key;
     }
 
     /// <summary>Our key for a Raylib key code; NONE when it has no counterpart.</summary>
-    internal static Key FromRaylib(KeyboardKey key) => (uint)key < (uint)fromRaylib.Length ? fromRaylib[(int)key] : Key.NONE;
+    internal static Key FromRaylib(KeyboardKey key) => (uint)key < (uint)FromRaylibKeys.Length ? FromRaylibKeys[(int)key] : Key.NONE;
 
-    internal static KeyboardKey ToRaylib(Key key) => toRaylib[(int)key];
+    internal static KeyboardKey ToRaylib(Key key) => ToRaylibKeys[(int)key];
 
     public bool AnyKeyPressed { get; private set; }
 
@@ -128,7 +128,7 @@ public sealed class RaylibInputDevice : IInputDevice
 
     public bool IsKeyDown(Key key)
     {
-        KeyboardKey k = toRaylib[(int)key];
+        KeyboardKey k = ToRaylibKeys[(int)key];
         return k != KeyboardKey.Null && Raylib_cs.Raylib.IsKeyDown(k);
     }
 
@@ -149,7 +149,7 @@ public sealed class RaylibInputDevice : IInputDevice
 
     public bool IsGamepadConnected => pad >= 0;
 
-    public bool IsGamepadButtonDown(GamepadButton button) => pad >= 0 && Raylib_cs.Raylib.IsGamepadButtonDown(pad, padButtons[(int)button]);
+    public bool IsGamepadButtonDown(GamepadButton button) => pad >= 0 && Raylib_cs.Raylib.IsGamepadButtonDown(pad, PadButtons[(int)button]);
 
     public float GetGamepadAxis(GamepadAxis axis)
     {

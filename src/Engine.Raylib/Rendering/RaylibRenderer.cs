@@ -18,15 +18,15 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
     private const int GL_TEXTURE_WRAP_S = 0x2802, GL_TEXTURE_WRAP_T = 0x2803, GL_TEXTURE_MAG_FILTER = 0x2800, GL_TEXTURE_MIN_FILTER = 0x2801;
     private const int GL_REPEAT = 0x2901, GL_CLAMP_TO_EDGE = 0x812F, GL_NEAREST = 0x2600, GL_LINEAR = 0x2601;
 
-    private static readonly int viewProjId = Shader.PropertyToID("_ViewProj");
-    private static readonly int invViewProjId = Shader.PropertyToID("_InvViewProj");
-    private static readonly int cameraPosId = Shader.PropertyToID("_CameraPosition");
-    private static readonly int sunDirId = Shader.PropertyToID("_SunDirection");
-    private static readonly int sunColorId = Shader.PropertyToID("_SunColor");
-    private static readonly int ambientId = Shader.PropertyToID("_AmbientColor");
-    private static readonly int fogColorId = Shader.PropertyToID("_FogColor");
-    private static readonly int fogParamsId = Shader.PropertyToID("_FogParams");
-    private static readonly int timeId = Shader.PropertyToID("_Time");
+    private static readonly int ViewProjId = Shader.PropertyToID("_ViewProj");
+    private static readonly int InvViewProjId = Shader.PropertyToID("_InvViewProj");
+    private static readonly int CameraPosId = Shader.PropertyToID("_CameraPosition");
+    private static readonly int SunDirId = Shader.PropertyToID("_SunDirection");
+    private static readonly int SunColorId = Shader.PropertyToID("_SunColor");
+    private static readonly int AmbientId = Shader.PropertyToID("_AmbientColor");
+    private static readonly int FogColorId = Shader.PropertyToID("_FogColor");
+    private static readonly int FogParamsId = Shader.PropertyToID("_FogParams");
+    private static readonly int TimeId = Shader.PropertyToID("_Time");
 
     private sealed class GpuMesh
     {
@@ -272,15 +272,15 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
     {
         if (gpu.globalsStamp == pass) return;
         gpu.globalsStamp = pass;
-        SetMatrix(gpu.Location(viewProjId), g.viewProj);
-        SetMatrix(gpu.Location(invViewProjId), g.invViewProj);
-        SetVec4(gpu.Location(cameraPosId), g.cameraPos);
-        SetVec4(gpu.Location(sunDirId), g.sunDir);
-        SetVec4(gpu.Location(sunColorId), g.sunColor);
-        SetVec4(gpu.Location(ambientId), g.ambient);
-        SetVec4(gpu.Location(fogColorId), g.fogColor);
-        SetVec4(gpu.Location(fogParamsId), g.fogParams);
-        SetVec4(gpu.Location(timeId), g.time);
+        SetMatrix(gpu.Location(ViewProjId), g.viewProj);
+        SetMatrix(gpu.Location(InvViewProjId), g.invViewProj);
+        SetVec4(gpu.Location(CameraPosId), g.cameraPos);
+        SetVec4(gpu.Location(SunDirId), g.sunDir);
+        SetVec4(gpu.Location(SunColorId), g.sunColor);
+        SetVec4(gpu.Location(AmbientId), g.ambient);
+        SetVec4(gpu.Location(FogColorId), g.fogColor);
+        SetVec4(gpu.Location(FogParamsId), g.fogParams);
+        SetVec4(gpu.Location(TimeId), g.time);
     }
 
     private void ApplyMaterial(GpuShader gpu, Material m)

@@ -70,8 +70,8 @@ internal sealed class ShaderLibrary : IDisposable
         void main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }
         """;
 
-    private static readonly Regex uniformDefault = new(@"uniform\s+(float|vec4)\s+(\w+)\s*=\s*([^;]+);", RegexOptions.Compiled);
-    private static readonly Regex includeLine = new("^\\s*#include\\s+\"([^\"]+)\"\\s*$", RegexOptions.Multiline | RegexOptions.Compiled);
+    private static readonly Regex UniformDefault = new(@"uniform\s+(float|vec4)\s+(\w+)\s*=\s*([^;]+);", RegexOptions.Compiled);
+    private static readonly Regex IncludeLine = new("^\\s*#include\\s+\"([^\"]+)\"\\s*$", RegexOptions.Multiline | RegexOptions.Compiled);
 
     private readonly Dictionary<Shader, GpuShader> loaded = new();
     private readonly Dictionary<Shader, GpuShader> flatLoaded = new();
@@ -159,7 +159,7 @@ internal sealed class ShaderLibrary : IDisposable
     private string Preprocess(string source, int depth)
     {
         if (depth > 8) throw new InvalidDataException("#include nested too deep");
-        return includeLine.Replace(source, m =>
+        return IncludeLine.Replace(source, m =>
         {
             string file = Path.GetFileName(m.Groups[1].Value);
             string path = Path.Combine(Directory, file);
@@ -190,7 +190,7 @@ internal sealed class ShaderLibrary : IDisposable
     internal static Dictionary<int, Vector4> ParseDefaults(string source)
     {
         var d = new Dictionary<int, Vector4>();
-        foreach (Match m in uniformDefault.Matches(source))
+        foreach (Match m in UniformDefault.Matches(source))
         {
             string expr = m.Groups[3].Value.Trim();
             var inner = expr.StartsWith("vec4(", StringComparison.Ordinal) && expr.EndsWith(')') ? expr[5..^1] : expr;

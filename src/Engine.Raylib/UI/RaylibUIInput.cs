@@ -11,7 +11,7 @@ namespace Vornak.Engine.Raylib;
 /// </summary>
 public sealed class RaylibUIInput : WorldSystem
 {
-    private static readonly (KeyboardKey key, UIKey ui)[] keys =
+    private static readonly (KeyboardKey key, UIKey ui)[] Keys =
     {
         (KeyboardKey.Backspace, UIKey.BACKSPACE), (KeyboardKey.Delete, UIKey.DELETE),
         (KeyboardKey.Left, UIKey.LEFT), (KeyboardKey.Right, UIKey.RIGHT),
@@ -44,8 +44,8 @@ public sealed class RaylibUIInput : WorldSystem
         var k = ui.Keyboard;
         k.shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         k.control = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
-        for (int i = 0; i < keys.Length; i++)
-            if (RL.IsKeyPressed(keys[i].key) || RL.IsKeyPressedRepeat(keys[i].key)) k.pressed.Add(keys[i].ui);
+        for (int i = 0; i < Keys.Length; i++)
+            if (RL.IsKeyPressed(Keys[i].key) || RL.IsKeyPressedRepeat(Keys[i].key)) k.pressed.Add(Keys[i].ui);
         // bounded: the queue holds at most a few dozen characters a frame
         for (int i = 0; i < 64; i++)
         {

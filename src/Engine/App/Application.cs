@@ -47,7 +47,7 @@ public sealed class XdgUrlOpener : IUrlOpener
 /// </summary>
 public sealed class Application : WorldSystem
 {
-    private static readonly string[] allowedSchemes = { "http", "https", "mailto" };
+    private static readonly string[] AllowedSchemes = { "http", "https", "mailto" };
     private string? persistentDataPath;
     private bool dataPathMade;
     // until the game names itself, the name of the program that runs
@@ -172,7 +172,7 @@ public sealed class Application : WorldSystem
             if (char.IsControl(c) || c == ' ') { reason = "the address holds spaces or control characters"; return false; }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "not an absolute address"; return false; }
         string scheme = uri.Scheme.ToLowerInvariant();
-        if (Array.IndexOf(allowedSchemes, scheme) < 0) { reason = $"scheme \"{scheme}\" is not allowed"; return false; }
+        if (Array.IndexOf(AllowedSchemes, scheme) < 0) { reason = $"scheme \"{scheme}\" is not allowed"; return false; }
         if (scheme != "mailto" && string.IsNullOrEmpty(uri.Host)) { reason = "no host"; return false; }
         if (scheme == "mailto" && uri.OriginalString.Length <= "mailto:".Length) { reason = "no recipient"; return false; }
         reason = "";

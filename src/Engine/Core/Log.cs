@@ -10,8 +10,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message, object? C
 /// </summary>
 public static class Log
 {
-    private static readonly object gate = new();
-    private static readonly List<Action<LogEntry>> sinks = new();
+    private static readonly object Gate = new();
+    private static readonly List<Action<LogEntry>> Sinks = new();
 
     /// <summary>When false, nothing is written to the console (captures still see everything).</summary>
     public static bool Enabled { get; set; } = true;
@@ -24,7 +24,7 @@ public static class Log
     {
         var entry = new LogEntry(level, message, context);
         Action<LogEntry>[] snapshot;
-        lock (gate) snapshot = sinks.Count == 0 ? Array.Empty<Action<LogEntry>>() : sinks.ToArray();
+        lock (Gate) snapshot = Sinks.Count == 0 ? Array.Empty<Action<LogEntry>>() : Sinks.ToArray();
         foreach (var sink in snapshot) sink(entry);
         if (!Enabled) return;
         var writer = level == LogLevel.INFO ? Console.Out : Console.Error;
@@ -45,13 +45,13 @@ public static class Log
         {
             // only this thread's entries: tests run in parallel
             sink = e => { if (Environment.CurrentManagedThreadId == threadId) lock (entries) entries.Add(e); };
-            lock (gate) sinks.Add(sink);
+            lock (Gate) Sinks.Add(sink);
         }
 
         public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
         public bool Contains(LogLevel level, string fragment) => Entries.Any(e => e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal));
         public IEnumerable<string> Messages(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
 
-        public void Dispose() { lock (gate) sinks.Remove(sink); }
+        public void Dispose() { lock (Gate) Sinks.Remove(sink); }
     }
 }

@@ -108,10 +108,10 @@ public static class InputControlPath
     public const string MOUSE = "<Mouse>";
     public const string GAMEPAD = "<Gamepad>";
 
-    private static readonly string[] keyNames = new string[InputCounts.KEYS];
-    private static readonly string[] keyDisplay = new string[InputCounts.KEYS];
-    private static readonly Dictionary<string, ControlRef> byPath = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly Dictionary<ControlRef, (string path, string display)> byControl = new();
+    private static readonly string[] KeyNames = new string[InputCounts.KEYS];
+    private static readonly string[] KeyDisplay = new string[InputCounts.KEYS];
+    private static readonly Dictionary<string, ControlRef> ByPath = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<ControlRef, (string path, string display)> ByControl = new();
 
     static InputControlPath()
     {
@@ -119,7 +119,7 @@ public static class InputControlPath
         for (int d = 0; d <= 9; d++)
         {
             AddKey(Key.DIGIT0 + d, d.ToString(), d.ToString());
-            byPath[KEYBOARD + "/digit" + d] = new ControlRef(ControlKind.KEY, (int)Key.DIGIT0 + d);
+            ByPath[KEYBOARD + "/digit" + d] = new ControlRef(ControlKind.KEY, (int)Key.DIGIT0 + d);
             AddKey(Key.NUMPAD0 + d, "numpad" + d, "Numpad " + d);
         }
         for (int f = 1; f <= 12; f++) AddKey(Key.F1 + (f - 1), "f" + f, "F" + f);
@@ -208,34 +208,34 @@ public static class InputControlPath
 
     private static void AddKey(Key key, string name, string display)
     {
-        keyNames[(int)key] = name;
-        keyDisplay[(int)key] = display;
+        KeyNames[(int)key] = name;
+        KeyDisplay[(int)key] = display;
         Add(KEYBOARD + "/" + name, new ControlRef(ControlKind.KEY, (int)key), display);
     }
 
     private static void Add(string path, ControlRef control, string display)
     {
-        byPath[path] = control;
-        byControl[control] = (path, display);
+        ByPath[path] = control;
+        ByControl[control] = (path, display);
     }
 
     internal static ControlRef Parse(string? path)
     {
         if (string.IsNullOrEmpty(path)) return default;
-        return byPath.TryGetValue(path.Trim(), out var c) ? c : default;
+        return ByPath.TryGetValue(path.Trim(), out var c) ? c : default;
     }
 
     /// <summary>True when the path names a control this input system can read.</summary>
     public static bool IsValid(string? path) => Parse(path).IsValid;
 
-    internal static string ToPath(ControlRef control) => byControl.TryGetValue(control, out var e) ? e.path : "";
+    internal static string ToPath(ControlRef control) => ByControl.TryGetValue(control, out var e) ? e.path : "";
 
-    public static string KeyPath(Key key) => key == Key.NONE ? "" : KEYBOARD + "/" + keyNames[(int)key];
+    public static string KeyPath(Key key) => key == Key.NONE ? "" : KEYBOARD + "/" + KeyNames[(int)key];
     public static string MouseButtonPath(MouseButton button) => ToPath(new ControlRef(ControlKind.MOUSE_BUTTON, (int)button));
     public static string GamepadButtonPath(GamepadButton button) => ToPath(new ControlRef(ControlKind.PAD_BUTTON, (int)button));
 
     /// <summary>The name of a key as shown to the player, such as "A", "Up Arrow" or "Space".</summary>
-    public static string KeyDisplayName(Key key) => key == Key.NONE ? "" : keyDisplay[(int)key];
+    public static string KeyDisplayName(Key key) => key == Key.NONE ? "" : KeyDisplay[(int)key];
 
     /// <summary>
     /// The name shown to the player for a control path ("A", "Up Arrow", "Left Button"). An unknown path
@@ -245,7 +245,7 @@ public static class InputControlPath
     {
         if (string.IsNullOrEmpty(path)) return "";
         var c = Parse(path);
-        if (c.IsValid) return byControl[c].display;
+        if (c.IsValid) return ByControl[c].display;
         int slash = path.LastIndexOf('/');
         return slash >= 0 && slash < path.Length - 1 ? path[(slash + 1)..] : path;
     }

@@ -16,7 +16,7 @@ public static class Layers
 /// <summary>A set of layers as a bit mask (bit i = layer i), plus the table of layer names.</summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
-    private static readonly string[] names = CreateNames();
+    private static readonly string[] Names = CreateNames();
 
     public int Value;
 
@@ -37,10 +37,10 @@ public struct LayerMask : IEquatable<LayerMask>
     public static int NameToLayer(string? layerName)
     {
         if (string.IsNullOrEmpty(layerName)) return -1;
-        lock (names)
+        lock (Names)
         {
-            for (int i = 0; i < names.Length; i++)
-                if (names[i] == layerName) return i;
+            for (int i = 0; i < Names.Length; i++)
+                if (Names[i] == layerName) return i;
         }
         return -1;
     }
@@ -49,7 +49,7 @@ public struct LayerMask : IEquatable<LayerMask>
     public static string LayerToName(int layer)
     {
         if ((uint)layer > 31) return "";
-        lock (names) return names[layer];
+        lock (Names) return Names[layer];
     }
 
     /// <summary>
@@ -60,13 +60,13 @@ public struct LayerMask : IEquatable<LayerMask>
     {
         if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers run from 0 to 31");
         ArgumentException.ThrowIfNullOrEmpty(name);
-        lock (names)
+        lock (Names)
         {
-            if (names[layer] == name) return;
-            if (names[layer] != "") throw new InvalidOperationException($"Layer {layer} is already named \"{names[layer]}\"");
-            int other = Array.IndexOf(names, name);
+            if (Names[layer] == name) return;
+            if (Names[layer] != "") throw new InvalidOperationException($"Layer {layer} is already named \"{Names[layer]}\"");
+            int other = Array.IndexOf(Names, name);
             if (other >= 0) throw new InvalidOperationException($"The name \"{name}\" is already layer {other}'s");
-            names[layer] = name;
+            Names[layer] = name;
         }
     }
 

@@ -504,7 +504,7 @@ public sealed class PhysicsWorld : WorldSystem
     }
 
     // cached delegates: sorting through an IComparer would allocate one per call
-    private static readonly Comparison<ContactEvent> contactOrder = (x, y) =>
+    private static readonly Comparison<ContactEvent> ContactOrder = (x, y) =>
     {
         int c = x.a.id.CompareTo(y.a.id);
         if (c != 0) return c;
@@ -522,7 +522,7 @@ public sealed class PhysicsWorld : WorldSystem
             contactEvents.Clear();
         }
         // the solver may report in any order across threads; callbacks go out in a fixed one
-        SortList(contactDispatch, contactOrder);
+        SortList(contactDispatch, ContactOrder);
         for (int i = 0; i < contactDispatch.Count; i++)
         {
             var e = contactDispatch[i];
@@ -572,7 +572,7 @@ public sealed class PhysicsWorld : WorldSystem
         public long key;
     }
 
-    private static readonly Comparison<TriggerPair> pairOrder = (x, y) => x.key.CompareTo(y.key);
+    private static readonly Comparison<TriggerPair> PairOrder = (x, y) => x.key.CompareTo(y.key);
 
     private struct CollectVisitor : ITreeVisitor
     {
@@ -616,7 +616,7 @@ public sealed class PhysicsWorld : WorldSystem
                 }
             }
             itemScratch.Clear();
-            SortList(pairs, pairOrder);
+            SortList(pairs, PairOrder);
         }
 
         // enter, stay and exit in key order
@@ -758,13 +758,13 @@ public sealed class PhysicsWorld : WorldSystem
         }
     }
 
-    private static readonly Comparison<RaycastHit> hitOrder = (x, y) =>
+    private static readonly Comparison<RaycastHit> HitOrder = (x, y) =>
     {
         int c = x.Distance.CompareTo(y.Distance);
         return c != 0 ? c : x.Collider.id.CompareTo(y.Collider.id);
     };
 
-    private static readonly Comparison<Collider> idOrder = (x, y) => x.id.CompareTo(y.id);
+    private static readonly Comparison<Collider> IdOrder = (x, y) => x.id.CompareTo(y.id);
 
     private static void SortList<T>(List<T> list, Comparison<T> order)
     {
@@ -810,7 +810,7 @@ public sealed class PhysicsWorld : WorldSystem
             sphere = sphere,
         };
         tree.Cast(origin, direction, radius, maxDistance, ref v);
-        SortList(hitScratch, hitOrder);
+        SortList(hitScratch, HitOrder);
         return hitScratch;
     }
 
@@ -890,7 +890,7 @@ public sealed class PhysicsWorld : WorldSystem
             if (c.SqrDistanceWorld(center) <= r2) colliderScratch.Add(c);
         }
         itemScratch.Clear();
-        SortList(colliderScratch, idOrder);
+        SortList(colliderScratch, IdOrder);
         return colliderScratch;
     }
 

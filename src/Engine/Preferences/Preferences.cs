@@ -17,8 +17,8 @@ public sealed class Preferences
 {
     public const string FileName = "preferences.json";
 
-    private const string TempSuffix = ".tmp";
-    private const int FormatVersion = 1;
+    private const string TEMP_SUFFIX = ".tmp";
+    private const int FORMAT_VERSION = 1;
 
     private enum Kind { INT, FLOAT, STRING }
 
@@ -107,7 +107,7 @@ public sealed class Preferences
         lock (gate)
         {
             byte[] data = Serialize();
-            string temp = FilePath + TempSuffix;
+            string temp = FilePath + TEMP_SUFFIX;
             try
             {
                 Directory.CreateDirectory(Folder);
@@ -156,7 +156,7 @@ public sealed class Preferences
 
     private void Load()
     {
-        string temp = FilePath + TempSuffix;
+        string temp = FilePath + TEMP_SUFFIX;
         bool loaded = false;
         if (File.Exists(FilePath))
         {
@@ -317,7 +317,7 @@ public sealed class Preferences
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             writer.WriteStartObject();
-            writer.WriteNumber("version", FormatVersion);
+            writer.WriteNumber("version", FORMAT_VERSION);
             foreach (Kind kind in new[] { Kind.INT, Kind.FLOAT, Kind.STRING })
             {
                 writer.WriteStartObject(kind switch { Kind.INT => "int", Kind.FLOAT => "float", _ => "string" });

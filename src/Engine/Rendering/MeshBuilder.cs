@@ -3,7 +3,7 @@ namespace Vornak.Engine;
 /// <summary>Procedural meshes. All are centred on the origin unless said otherwise.</summary>
 public static class MeshBuilder
 {
-    private static readonly Vector3[] faceNormals =
+    private static readonly Vector3[] FaceNormals =
     {
         Vector3.Right, Vector3.Left, Vector3.Up, Vector3.Down, Vector3.Forward, Vector3.Back,
     };
@@ -33,7 +33,7 @@ public static class MeshBuilder
         Vector3 inner = h - Vector3.One * bevel;
 
         // faces, shrunk by the bevel
-        foreach (var n in faceNormals)
+        foreach (var n in FaceNormals)
         {
             Axes(n, out var u, out var v);
             float du = Vector3.Dot(Abs(u), inner), dv = Vector3.Dot(Abs(v), inner), dn = Vector3.Dot(Abs(n), h);
@@ -44,7 +44,7 @@ public static class MeshBuilder
         for (int i = 0; i < 6; i++)
             for (int j = i + 1; j < 6; j++)
             {
-                Vector3 a = faceNormals[i], c = faceNormals[j];
+                Vector3 a = FaceNormals[i], c = FaceNormals[j];
                 if (Vector3.Dot(a, c) != 0f) continue;
                 Vector3 along = Vector3.Cross(a, c);
                 float len = Vector3.Dot(Abs(along), inner);
@@ -133,7 +133,7 @@ public static class MeshBuilder
 
     private static void AddBox(Builder b, Vector3 center, Vector3 half)
     {
-        foreach (var n in faceNormals)
+        foreach (var n in FaceNormals)
         {
             Axes(n, out var u, out var v);
             b.Quad(center + Vector3.Scale(n, half), Vector3.Scale(u, half), Vector3.Scale(v, half), n);

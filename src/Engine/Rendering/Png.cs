@@ -6,14 +6,14 @@ namespace Vornak.Engine;
 /// <summary>PNG reading and writing for 8-bit images (grey, grey+alpha, RGB, RGBA, palette), non-interlaced.</summary>
 public static class Png
 {
-    private static readonly byte[] signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
+    private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
     /// <summary>Encodes RGBA bytes (top row first) as a PNG file.</summary>
     public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException("Not enough pixel data", nameof(rgba));
         using var ms = new MemoryStream();
-        ms.Write(signature);
+        ms.Write(Signature);
         Span<byte> ihdr = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], height);
@@ -60,7 +60,7 @@ public static class Png
 
     private static bool Decode(ReadOnlySpan<byte> data, ref byte[] rgba, ref int width, ref int height, ref string? error)
     {
-        if (data.Length < 8 || !data[..8].SequenceEqual(signature)) { error = "not a PNG file"; return false; }
+        if (data.Length < 8 || !data[..8].SequenceEqual(Signature)) { error = "not a PNG file"; return false; }
         int pos = 8, bitDepth = 0, colorType = 0, interlace = 0;
         byte[]? palette = null, paletteAlpha = null;
         using var idat = new MemoryStream();
@@ -166,7 +166,7 @@ public static class Png
         s.Write(tail);
     }
 
-    private static readonly uint[] crcTable = MakeCrcTable();
+    private static readonly uint[] CrcTable = MakeCrcTable();
 
     private static uint[] MakeCrcTable()
     {
@@ -182,7 +182,7 @@ public static class Png
 
     private static uint Crc(ReadOnlySpan<byte> data, uint crc)
     {
-        foreach (byte b in data) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 }

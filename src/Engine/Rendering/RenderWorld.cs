@@ -41,7 +41,7 @@ public sealed class DrawList
         public int item;
     }
 
-    private static readonly Comparison<SortEntry> byKey = static (a, b) => a.key.CompareTo(b.key);
+    private static readonly Comparison<SortEntry> ByKey = static (a, b) => a.key.CompareTo(b.key);
 
     private Item[] items = new Item[256];
     private SortEntry[] sort = new SortEntry[256];
@@ -137,7 +137,7 @@ public sealed class DrawList
         // transparent keys use a narrower queue field; order the two groups by queue first
         for (int i = 0; i < itemCount; i++)
             if (items[sort[i].item].transparent) sort[i].key |= 1UL << 63;
-        sort.AsSpan(0, itemCount).Sort(byKey);
+        sort.AsSpan(0, itemCount).Sort(ByKey);
 
         int outCount = 0;
         BatchCount = 0;

@@ -6,10 +6,10 @@ namespace Vornak.Engine;
 /// </summary>
 public sealed class Shader
 {
-    private static readonly object gate = new();
-    private static readonly Dictionary<string, Shader> byName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
-    private static readonly List<string> idNames = new();
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
+    private static readonly List<string> IdNames = new();
 
     private Shader(string name) => Name = name;
 
@@ -34,34 +34,34 @@ public sealed class Shader
     public static Shader Find(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        lock (gate)
+        lock (Gate)
         {
-            if (!byName.TryGetValue(name, out var s))
+            if (!ByName.TryGetValue(name, out var s))
             {
                 s = new Shader(name);
                 if (name is "ghost" or "particles") s.RenderQueue = (int)Engine.RenderQueue.TRANSPARENT;
                 // its noise is pinned to the model's own space
                 if (name is "dissolve") s.AllowsStaticBatching = false;
-                byName.Add(name, s);
+                ByName.Add(name, s);
             }
             return s;
         }
     }
 
     /// <summary>Every shader asked for so far.</summary>
-    public static Shader[] All { get { lock (gate) return byName.Values.ToArray(); } }
+    public static Shader[] All { get { lock (Gate) return ByName.Values.ToArray(); } }
 
     /// <summary>A stable id for a property name, the same for every material and shader in the process.</summary>
     public static int PropertyToID(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (gate)
+        lock (Gate)
         {
-            if (!ids.TryGetValue(name, out int id))
+            if (!Ids.TryGetValue(name, out int id))
             {
-                id = idNames.Count;
-                ids.Add(name, id);
-                idNames.Add(name);
+                id = IdNames.Count;
+                Ids.Add(name, id);
+                IdNames.Add(name);
             }
             return id;
         }
@@ -70,7 +70,7 @@ public sealed class Shader
     /// <summary>The name behind an id, or null for an id never handed out.</summary>
     public static string? PropertyName(int id)
     {
-        lock (gate) return (uint)id < (uint)idNames.Count ? idNames[id] : null;
+        lock (Gate) return (uint)id < (uint)IdNames.Count ? IdNames[id] : null;
     }
 
     public override string ToString() => Name;

@@ -7,7 +7,7 @@ namespace Vornak.Engine;
 /// <summary>Per-type facts gathered once by reflection: which callbacks are overridden, order, named methods.</summary>
 internal sealed class ComponentTypeInfo
 {
-    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> cache = new();
+    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
     private readonly ConcurrentDictionary<string, MethodInfo?> methods = new();
 
     public readonly Type Type;
@@ -23,7 +23,7 @@ internal sealed class ComponentTypeInfo
         Order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
     }
 
-    public static ComponentTypeInfo Get(Type type) => cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
+    public static ComponentTypeInfo Get(Type type) => Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
 
     private static bool Overrides(Type type, string name)
     {

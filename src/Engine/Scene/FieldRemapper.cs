@@ -32,11 +32,11 @@ internal static class FieldRemapper
 
     private delegate object CollectionCopier(object value, CloneMap map);
 
-    private static readonly ConcurrentDictionary<Type, CopiedField[]> fieldsByType = new();
-    private static readonly ConcurrentDictionary<Type, CollectionCopier?> copiers = new();
-    private static readonly ConcurrentDictionary<Type, bool> readOnlyTypes = new();
+    private static readonly ConcurrentDictionary<Type, CopiedField[]> FieldsByType = new();
+    private static readonly ConcurrentDictionary<Type, CollectionCopier?> Copiers = new();
+    private static readonly ConcurrentDictionary<Type, bool> ReadOnlyTypes = new();
 
-    private static readonly Dictionary<Type, string> collectionCopierNames = new()
+    private static readonly Dictionary<Type, string> CollectionCopierNames = new()
     {
         [typeof(List<>)] = nameof(CopyList),
         [typeof(Dictionary<,>)] = nameof(CopyDictionary),
@@ -86,7 +86,7 @@ internal static class FieldRemapper
         }
         Type type = value.GetType();
         if (type.IsValueType) return value;
-        var copier = copiers.GetOrAdd(type, CopierFor);
+        var copier = Copiers.GetOrAdd(type, CopierFor);
         if (copier is not null) return copier(value, map);
         if (IsModifiableCollection(value))
             throw new NotSupportedException($"a {Describe(type)} would be shared by the original and its copies; "
@@ -155,14 +155,14 @@ internal static class FieldRemapper
 
     private static CollectionCopier? CopierFor(Type type)
     {
-        if (!type.IsGenericType || !collectionCopierNames.TryGetValue(type.GetGenericTypeDefinition(), out var name)) return null;
+        if (!type.IsGenericType || !CollectionCopierNames.TryGetValue(type.GetGenericTypeDefinition(), out var name)) return null;
         var method = typeof(FieldRemapper).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!;
         return method.MakeGenericMethod(type.GetGenericArguments()).CreateDelegate<CollectionCopier>();
     }
 
     private static bool IsModifiableCollection(object value)
     {
-        bool readOnly = readOnlyTypes.GetOrAdd(value.GetType(), _ => value switch
+        bool readOnly = ReadOnlyTypes.GetOrAdd(value.GetType(), _ => value switch
         {
             IList l => l.IsReadOnly,
             IDictionary d => d.IsReadOnly,
@@ -281,7 +281,7 @@ internal static class FieldRemapper
 
     #endregion
 
-    private static CopiedField[] Fields(Type type) => fieldsByType.GetOrAdd(type, t =>
+    private static CopiedField[] Fields(Type type) => FieldsByType.GetOrAdd(type, t =>
     {
         var list = new List<CopiedField>();
         for (Type? x = t; x is not null && x != typeof(Component); x = x.BaseType)

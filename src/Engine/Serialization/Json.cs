@@ -32,22 +32,22 @@ namespace Vornak.Engine;
 /// </summary>
 public static class Json
 {
-    private static readonly JsonSerializerOptions options = CreateOptions();
+    private static readonly JsonSerializerOptions Options = CreateOptions();
 
-    private static readonly JsonWriterOptions compactWriter = new()
+    private static readonly JsonWriterOptions CompactWriter = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         Indented = false,
     };
 
-    private static readonly JsonWriterOptions prettyWriter = new()
+    private static readonly JsonWriterOptions PrettyWriter = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         Indented = true,
     };
 
     // (module, metadata token) of a member -> its rank in declaration order, per record type
-    private static readonly ConcurrentDictionary<Type, Dictionary<(Module, int), int>> declarationOrder = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<(Module, int), int>> DeclarationOrder = new();
 
     /// <summary>The JSON text of <paramref name="value"/>; "null" for null.</summary>
     /// <exception cref="JsonFormatException">A member can't be written (non-finite number, reference cycle, unsupported type).</exception>
@@ -57,8 +57,8 @@ public static class Json
         var buffer = new ArrayBufferWriter<byte>(256);
         try
         {
-            using (var writer = new Utf8JsonWriter(buffer, pretty ? prettyWriter : compactWriter))
-                JsonSerializer.Serialize(writer, value, value.GetType(), options);
+            using (var writer = new Utf8JsonWriter(buffer, pretty ? PrettyWriter : CompactWriter))
+                JsonSerializer.Serialize(writer, value, value.GetType(), Options);
         }
         catch (Exception ex) when (IsSerializerFault(ex))
         {
@@ -102,7 +102,7 @@ public static class Json
     {
         ArgumentNullException.ThrowIfNull(target);
         Type type = target.GetType();
-        JsonTypeInfo info = options.GetTypeInfo(type);
+        JsonTypeInfo info = Options.GetTypeInfo(type);
         if (type.IsValueType || info.Kind != JsonTypeInfoKind.Object)
             throw new ArgumentException($"FromJsonOverwrite needs a record class, not {type.Name}", nameof(target));
 
@@ -112,9 +112,9 @@ public static class Json
         object merged;
         try
         {
-            JsonNode current = JsonSerializer.SerializeToNode(target, type, options)!;
+            JsonNode current = JsonSerializer.SerializeToNode(target, type, Options)!;
             Merge((JsonObject)current, (JsonObject)JsonNode.Parse(text)!);
-            merged = current.Deserialize(type, options)!;
+            merged = current.Deserialize(type, Options)!;
         }
         catch (Exception ex) when (IsSerializerFault(ex))
         {
@@ -152,7 +152,7 @@ public static class Json
         object? result;
         try
         {
-            result = JsonSerializer.Deserialize(text, type, options);
+            result = JsonSerializer.Deserialize(text, type, Options);
         }
         catch (Exception ex) when (IsSerializerFault(ex))
         {
@@ -233,7 +233,7 @@ public static class Json
     private static void ApplyRecordContract(JsonTypeInfo info)
     {
         if (info.Kind != JsonTypeInfoKind.Object) return;
-        var order = declarationOrder.GetOrAdd(info.Type, BuildDeclarationOrder);
+        var order = DeclarationOrder.GetOrAdd(info.Type, BuildDeclarationOrder);
         for (int i = info.Properties.Count - 1; i >= 0; i--)
         {
             JsonPropertyInfo property = info.Properties[i];

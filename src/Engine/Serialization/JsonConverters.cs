@@ -154,9 +154,9 @@ internal sealed class ColorConverter() : ComponentsConverter<Color>("r", "g", "b
 
 internal sealed class Vector3IntConverter : JsonConverter<Vector3Int>
 {
-    private static readonly JsonEncodedText x = JsonEncodedText.Encode("x");
-    private static readonly JsonEncodedText y = JsonEncodedText.Encode("y");
-    private static readonly JsonEncodedText z = JsonEncodedText.Encode("z");
+    private static readonly JsonEncodedText X = JsonEncodedText.Encode("x");
+    private static readonly JsonEncodedText Y = JsonEncodedText.Encode("y");
+    private static readonly JsonEncodedText Z = JsonEncodedText.Encode("z");
 
     public override Vector3Int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
@@ -165,9 +165,9 @@ internal sealed class Vector3IntConverter : JsonConverter<Vector3Int>
         var v = new Vector3Int();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
-            int index = reader.ValueTextEquals(x.EncodedUtf8Bytes) ? 0
-                : reader.ValueTextEquals(y.EncodedUtf8Bytes) ? 1
-                : reader.ValueTextEquals(z.EncodedUtf8Bytes) ? 2 : -1;
+            int index = reader.ValueTextEquals(X.EncodedUtf8Bytes) ? 0
+                : reader.ValueTextEquals(Y.EncodedUtf8Bytes) ? 1
+                : reader.ValueTextEquals(Z.EncodedUtf8Bytes) ? 2 : -1;
             reader.Read();
             if (index < 0) { reader.Skip(); continue; }
             int value = JsonNumbers.ReadInt32(ref reader, index == 0 ? "x" : index == 1 ? "y" : "z");
@@ -179,9 +179,9 @@ internal sealed class Vector3IntConverter : JsonConverter<Vector3Int>
     public override void Write(Utf8JsonWriter writer, Vector3Int value, JsonSerializerOptions options)
     {
         writer.WriteStartObject();
-        writer.WriteNumber(x, value.x);
-        writer.WriteNumber(y, value.y);
-        writer.WriteNumber(z, value.z);
+        writer.WriteNumber(X, value.x);
+        writer.WriteNumber(Y, value.y);
+        writer.WriteNumber(Z, value.z);
         writer.WriteEndObject();
     }
 }

@@ -12,9 +12,9 @@ namespace Vornak.Engine;
 /// </summary>
 internal static class JsonReferences
 {
-    private static readonly object gate = new();
-    private static readonly ConditionalWeakTable<object, StrongBox<int>> ids = new();
-    private static readonly Dictionary<int, WeakReference<object>> byId = new();
+    private static readonly object Gate = new();
+    private static readonly ConditionalWeakTable<object, StrongBox<int>> Ids = new();
+    private static readonly Dictionary<int, WeakReference<object>> ById = new();
     private static int nextId;
     private static int pruneAt = 1024;
 
@@ -23,30 +23,30 @@ internal static class JsonReferences
 
     public static int IdOf(object value)
     {
-        lock (gate)
+        lock (Gate)
         {
-            if (ids.TryGetValue(value, out var known)) return known.Value;
+            if (Ids.TryGetValue(value, out var known)) return known.Value;
             int id = ++nextId;
-            ids.Add(value, new StrongBox<int>(id));
-            byId[id] = new WeakReference<object>(value);
-            if (byId.Count >= pruneAt) Prune();
+            Ids.Add(value, new StrongBox<int>(id));
+            ById[id] = new WeakReference<object>(value);
+            if (ById.Count >= pruneAt) Prune();
             return id;
         }
     }
 
     public static object? Find(int id)
     {
-        lock (gate)
-            return byId.TryGetValue(id, out var weak) && weak.TryGetTarget(out var value) ? value : null;
+        lock (Gate)
+            return ById.TryGetValue(id, out var weak) && weak.TryGetTarget(out var value) ? value : null;
     }
 
     private static void Prune()
     {
         var dead = new List<int>();
-        foreach (var (id, weak) in byId)
+        foreach (var (id, weak) in ById)
             if (!weak.TryGetTarget(out _)) dead.Add(id);
-        foreach (int id in dead) byId.Remove(id);
-        pruneAt = Math.Max(1024, byId.Count * 2);
+        foreach (int id in dead) ById.Remove(id);
+        pruneAt = Math.Max(1024, ById.Count * 2);
     }
 }
 
@@ -60,7 +60,7 @@ internal sealed class ReferenceConverterFactory : JsonConverterFactory
 
 internal sealed class ReferenceConverter<T> : JsonConverter<T> where T : class
 {
-    private static readonly JsonEncodedText instanceId = JsonEncodedText.Encode("instanceID");
+    private static readonly JsonEncodedText InstanceId = JsonEncodedText.Encode("instanceID");
 
     public override bool HandleNull => true;
 
@@ -72,7 +72,7 @@ internal sealed class ReferenceConverter<T> : JsonConverter<T> where T : class
         int? id = null;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
-            bool isId = reader.ValueTextEquals(instanceId.EncodedUtf8Bytes);
+            bool isId = reader.ValueTextEquals(InstanceId.EncodedUtf8Bytes);
             reader.Read();
             if (isId) id = JsonNumbers.ReadInt32(ref reader, "instanceID");
             else reader.Skip();
@@ -90,7 +90,7 @@ internal sealed class ReferenceConverter<T> : JsonConverter<T> where T : class
             return;
         }
         writer.WriteStartObject();
-        writer.WriteNumber(instanceId, JsonReferences.IdOf(value));
+        writer.WriteNumber(InstanceId, JsonReferences.IdOf(value));
         writer.WriteEndObject();
     }
 }

@@ -6,7 +6,7 @@ public static class FontAssets
     /// <summary>The shipped font for Latin, Greek and Cyrillic (it also has Arabic and Hebrew).</summary>
     public const string DEFAULT_FONT_FILE = "DejaVuSans.ttf";
 
-    private static readonly object gate = new();
+    private static readonly object Gate = new();
     private static FontFace? defaultFace;
 
     /// <summary>
@@ -50,7 +50,7 @@ public static class FontAssets
     /// <exception cref="FontLoadException">The font is missing from the assets or damaged.</exception>
     public static FontFace LoadDefault()
     {
-        lock (gate)
+        lock (Gate)
         {
             if (defaultFace != null) return defaultFace;
             string? path = FindFont(DEFAULT_FONT_FILE);

@@ -23,7 +23,7 @@ public sealed class FontFace : IDisposable
     private readonly Face face;
     private readonly Font hbFont;
     /// <summary>Unique per loaded face; keys glyphs in atlases.</summary>
-    internal readonly int Id;
+    internal int Id { get; }
     private bool disposed;
     // shared faces live for the process; disposing one would pull it from under every chain using it
     private bool shared;

@@ -34,9 +34,9 @@ public static class SystemFonts
     private const int CANDIDATES_CHECKED = 8;
     private const string FORMAT = "%{file}\\t%{index}\\t%{family[0]}\\t%{style[0]}\\n";
 
-    private static readonly object gate = new();
-    private static readonly Dictionary<string, List<FontLocation>> queryCache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(string, int), FontFace?> faceCache = new();
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, List<FontLocation>> QueryCache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(string, int), FontFace?> FaceCache = new();
     private static bool toolMissingLogged;
 
     /// <summary>Scripts <see cref="FontChain.CreateDefault"/> adds fallbacks for, in order.</summary>
@@ -133,18 +133,18 @@ public static class SystemFonts
     public static FontFace? LoadShared(FontLocation location)
     {
         var key = (location.Path, location.FaceIndex);
-        lock (gate)
+        lock (Gate)
         {
-            if (faceCache.TryGetValue(key, out var cached)) return cached;
+            if (FaceCache.TryGetValue(key, out var cached)) return cached;
         }
         FontFace? face = null;
         if (!FontFace.TryLoad(location.Path, location.FaceIndex, out face, out string error))
             Log.Warning("Could not load system font: " + error);
         face?.MarkShared();
-        lock (gate)
+        lock (Gate)
         {
-            if (faceCache.TryGetValue(key, out var raced)) return raced; // the loser is left to the collector
-            faceCache[key] = face;
+            if (FaceCache.TryGetValue(key, out var raced)) return raced; // the loser is left to the collector
+            FaceCache[key] = face;
         }
         return face;
     }
@@ -152,20 +152,20 @@ public static class SystemFonts
     /// <summary>Forgets cached query results (not loaded faces), e.g. after fonts were installed.</summary>
     public static void ClearQueryCache()
     {
-        lock (gate) queryCache.Clear();
+        lock (Gate) QueryCache.Clear();
     }
 
     private static List<FontLocation> Query(string tool, string pattern, bool sort)
     {
         string key = tool + (sort ? " -s " : " ") + pattern;
-        lock (gate)
+        lock (Gate)
         {
-            if (queryCache.TryGetValue(key, out var cached)) return cached;
+            if (QueryCache.TryGetValue(key, out var cached)) return cached;
         }
         var result = new List<FontLocation>();
         string? output = RunTool(tool, pattern, sort);
         if (output != null) Parse(output, result);
-        lock (gate) queryCache[key] = result;
+        lock (Gate) QueryCache[key] = result;
         return result;
     }
 
@@ -205,7 +205,7 @@ public static class SystemFonts
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            lock (gate)
+            lock (Gate)
             {
                 if (toolMissingLogged) return null;
                 toolMissingLogged = true;

@@ -8,7 +8,7 @@ internal enum BidiClass : byte { L, R, AL, EN, AN, NSM, WS, ON }
 /// <summary>Character properties used by itemizing, bidi and line breaking.</summary>
 internal static class TextUnicode
 {
-    private static readonly UnicodeFunctions unicode = UnicodeFunctions.Default;
+    private static readonly UnicodeFunctions Unicode = UnicodeFunctions.Default;
 
     /// <summary>The codepoint at <paramref name="index"/>; an unpaired surrogate reads as U+FFFD.</summary>
     internal static int ReadCodepoint(ReadOnlySpan<char> text, int index, out int units)
@@ -27,9 +27,9 @@ internal static class TextUnicode
         return char.IsLowSurrogate(c) ? 0xFFFD : c;
     }
 
-    internal static Script GetScript(int cp) => unicode.GetScript(cp);
+    internal static Script GetScript(int cp) => Unicode.GetScript(cp);
 
-    internal static UnicodeGeneralCategory GetCategory(int cp) => unicode.GetGeneralCategory(cp);
+    internal static UnicodeGeneralCategory GetCategory(int cp) => Unicode.GetGeneralCategory(cp);
 
     /// <summary>Marks and joiners shape with the character before them, so they stay in its run and face.</summary>
     internal static bool AttachesToPrevious(int cp)

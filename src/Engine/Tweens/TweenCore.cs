@@ -26,7 +26,7 @@ public enum RotateMode
 /// </summary>
 internal abstract class TweenCore
 {
-    private const double EndSlack = 1e-6;
+    private const double END_SLACK = 1e-6;
 
     // a tween is pooled by the manager that made it, for good
     internal readonly TweenManager manager;
@@ -79,7 +79,7 @@ internal abstract class TweenCore
             ApplyAt(loops < 0 ? 0 : loops - 1, 0, 0);
             return true;
         }
-        if (loops >= 0 && p >= d * loops - EndSlack)
+        if (loops >= 0 && p >= d * loops - END_SLACK)
         {
             ApplyAt(loops - 1, d, d);
             return true;

@@ -39,7 +39,7 @@ public sealed class UIFonts
 public sealed class AtlasPageTexture : ITexture
 {
     // pages belong to one world's atlas; the table only keeps one texture per page alive as long as the page
-    private static readonly ConditionalWeakTable<AtlasPage, AtlasPageTexture> byPage = new();
+    private static readonly ConditionalWeakTable<AtlasPage, AtlasPageTexture> ByPage = new();
 
     private AtlasPageTexture(AtlasPage page) => Page = page;
 
@@ -47,7 +47,7 @@ public sealed class AtlasPageTexture : ITexture
     public int Width => Page.Width;
     public int Height => Page.Height;
 
-    public static AtlasPageTexture For(AtlasPage page) => byPage.GetValue(page, static p => new AtlasPageTexture(p));
+    public static AtlasPageTexture For(AtlasPage page) => ByPage.GetValue(page, static p => new AtlasPageTexture(p));
 }
 
 /// <summary>

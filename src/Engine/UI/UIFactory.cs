@@ -8,14 +8,14 @@ namespace Vornak.Engine.UI;
 public static class UIFactory
 {
     // made once for every world: nothing changes its pixels after they are drawn
-    private static readonly Lazy<Sprite> rounded = new(() => MakeRounded(32, 10f, 12f));
+    private static readonly Lazy<Sprite> LazyRounded = new(() => MakeRounded(32, 10f, 12f));
 
     public static readonly Color TextColor = new(0.1f, 0.1f, 0.12f, 1f);
     public static readonly Color AccentColor = new(0.22f, 0.5f, 0.95f, 1f);
     public static readonly Color FieldColor = new(0.96f, 0.96f, 0.97f, 1f);
 
     /// <summary>A white rounded rectangle of 32×32 with 12-pixel borders, for sliced images.</summary>
-    public static Sprite RoundedSprite => rounded.Value;
+    public static Sprite RoundedSprite => LazyRounded.Value;
 
     private static Sprite MakeRounded(int size, float radius, float border)
     {

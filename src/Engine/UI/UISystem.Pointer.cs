@@ -2,7 +2,7 @@ namespace Vornak.Engine.UI;
 
 public sealed partial class UISystem
 {
-    private const float DragThreshold = 10f;
+    private const float DRAG_THRESHOLD = 10f;
 
     private readonly PointerEventData pointerData = new();
     private readonly List<GameObject> hoverChain = new();
@@ -141,7 +141,7 @@ public sealed partial class UISystem
     private void Drag(PointerEventData e)
     {
         if (!e.pointerDrag.IsAlive()) return;
-        if (!e.dragging && (e.position - e.pressPosition).Magnitude >= DragThreshold)
+        if (!e.dragging && (e.position - e.pressPosition).Magnitude >= DRAG_THRESHOLD)
         {
             e.dragging = true;
             var b = FindHandler<IBeginDragHandler>(e.pointerDrag);

@@ -213,7 +213,7 @@ public static class ScriptedPlay
         return true;
     }
 
-    private static readonly JsonSerializerOptions writeOptions = new()
+    private static readonly JsonSerializerOptions WriteOptions = new()
     {
         WriteIndented = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
@@ -232,7 +232,7 @@ public static class ScriptedPlay
             root[member] = JsonNode.Parse(valueJson);
             string temp = file + ".tmp";
             // write aside and move, so a failed write never leaves half a map under the name
-            File.WriteAllText(temp, root.ToJsonString(writeOptions) + "\n");
+            File.WriteAllText(temp, root.ToJsonString(WriteOptions) + "\n");
             File.Move(temp, file, overwrite: true);
             error = "";
             return true;

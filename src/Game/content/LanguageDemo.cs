@@ -21,9 +21,9 @@ public static class LanguageDemo
     /// <summary>Languages offered by the selector's buttons (the arrows step through every language).</summary>
     public static readonly string[] SelectorLanguages = { "english", "french", "arabic", "japanese", "russian", "koreana" };
 
-    private static readonly Color background = new(0.11f, 0.14f, 0.22f);
-    private static readonly Color panel = new(0.17f, 0.21f, 0.32f);
-    private static readonly Color accent = new(0.36f, 0.62f, 0.95f);
+    private static readonly Color Background = new(0.11f, 0.14f, 0.22f);
+    private static readonly Color Panel = new(0.17f, 0.21f, 0.32f);
+    private static readonly Color Accent = new(0.36f, 0.62f, 0.95f);
 
     /// <summary>Adds the demo to a scene table under <see cref="NAME"/>.</summary>
     public static void Register(SceneManager scenes, int buildIndex = SCENE_INDEX) => scenes.Register(buildIndex, NAME, Build);
@@ -33,7 +33,7 @@ public static class LanguageDemo
         var camGo = new GameObject("Main Camera", world) { Tag = Camera.MAIN_CAMERA_TAG };
         var cam = camGo.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SOLID_COLOR;
-        cam.BackgroundColor = background;
+        cam.BackgroundColor = Background;
 
         // starts in the "--language" choice, else the saved or system language
         var languageGo = new GameObject("Language", world);
@@ -47,7 +47,7 @@ public static class LanguageDemo
 
         var bg = Element("Background", canvas.Transform, Vector2.Zero, Vector2.Zero);
         bg.Stretch();
-        bg.GameObject.AddComponent<Image>().Color = background;
+        bg.GameObject.AddComponent<Image>().Color = Background;
 
         var title = Label("Title", canvas.Transform, "Language", 54, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(900, 70));
         Translate(title);
@@ -64,7 +64,7 @@ public static class LanguageDemo
         var row = Element("Languages", parent, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1100, 64));
         row.GameObject.SetActive(false);
         var group = row.GameObject.AddComponent<RadioButtonsWithButtons>();
-        group.selectedColor = accent;
+        group.selectedColor = Accent;
         group.notSelectedColor = new Color(0.85f, 0.87f, 0.92f);
         var buttons = new List<Button>();
         var codes = new List<string>();
@@ -114,7 +114,7 @@ public static class LanguageDemo
     private static void BuildSamples(Transform parent)
     {
         var box = Element("Samples", parent, new Vector2(0f, 0.5f), new Vector2(360, -70), new Vector2(640, 360));
-        box.GameObject.AddComponent<Image>().Color = panel;
+        box.GameObject.AddComponent<Image>().Color = Panel;
         (string english, Func<string, string>? fill)[] lines =
         {
             ("Official levels", null),

@@ -14,7 +14,7 @@ public static class MenuPlaceholder
     public const string NAME = "Menu";
     public const string MESSAGE = "The main menu comes next.";
 
-    private static readonly Color background = new(0.11f, 0.14f, 0.22f);
+    private static readonly Color Background = new(0.11f, 0.14f, 0.22f);
 
     /// <summary>Registers the scene under the menu's build index; <paramref name="maps"/> is what its button plays, none hides it.</summary>
     public static void Register(World world, MapList? maps, PlayServices? services = null)
@@ -24,7 +24,7 @@ public static class MenuPlaceholder
     {
         var cam = new GameObject("Main Camera", world) { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SOLID_COLOR;
-        cam.BackgroundColor = background;
+        cam.BackgroundColor = Background;
 
         var canvas = UIFactory.CreateCanvas(world, "Menu Canvas");
         var title = UIFactory.CreateText(canvas.Transform, "Vornak", 64, TextAnchor.MIDDLE_CENTER, Color.White, new Vector2(800, 90));

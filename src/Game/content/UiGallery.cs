@@ -178,9 +178,9 @@ public static class UiGallery
     }
 
     // one for every world: its pixels never change
-    private static readonly Lazy<Sprite> square = new(() => Sprite.Create("square", Texture2D.Solid(8, 8, Color.White, "ui-square")));
+    private static readonly Lazy<Sprite> LazySquare = new(() => Sprite.Create("square", Texture2D.Solid(8, 8, Color.White, "ui-square")));
 
-    private static Sprite Square() => square.Value;
+    private static Sprite Square() => LazySquare.Value;
 
     private static Texture2D Checker()
     {

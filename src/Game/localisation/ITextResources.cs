@@ -12,7 +12,7 @@ public interface ITextResources
 /// <summary>Reads text resources from the game's assets folder ("assets/LangTxtRefs/english.json" for "LangTxtRefs/english").</summary>
 public sealed class AssetTextResources : ITextResources
 {
-    private static readonly string[] extensions = { ".json", ".txt", "" };
+    private static readonly string[] Extensions = { ".json", ".txt", "" };
 
     /// <summary>The folder the resource paths are resolved against.</summary>
     public string Root { get; }
@@ -39,7 +39,7 @@ public sealed class AssetTextResources : ITextResources
             Log.Warning("Refusing resource path outside the assets folder: " + path);
             return null;
         }
-        foreach (string ext in extensions)
+        foreach (string ext in Extensions)
         {
             string file = Path.Combine(Root, path + ext);
             if (!File.Exists(file)) continue;

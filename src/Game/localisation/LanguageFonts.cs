@@ -25,7 +25,7 @@ public sealed class SystemLanguageFonts : ILanguageFonts, IFontFallback
     private readonly record struct Wanted(string Family, TextScript Script);
 
     // by the font table's folder name; Kufi for Changa, which is a Kufi face
-    private static readonly (string folder, Wanted wanted)[] byFolder =
+    private static readonly (string folder, Wanted wanted)[] ByFolder =
     {
         ("Chakra_Petch-Thai", new Wanted("Noto Sans Thai", TextScript.THAI)),
         ("Changa-Arabic", new Wanted("Noto Kufi Arabic", TextScript.ARABIC)),
@@ -75,7 +75,7 @@ public sealed class SystemLanguageFonts : ILanguageFonts, IFontFallback
     /// <summary>The family and script standing in for a font-table entry; false for an unknown entry.</summary>
     internal static bool TryMap(string resourcePath, out (string Family, TextScript Script) wanted)
     {
-        foreach (var (folder, w) in byFolder)
+        foreach (var (folder, w) in ByFolder)
             if (resourcePath.Contains(folder, StringComparison.Ordinal)) { wanted = (w.Family, w.Script); return true; }
         wanted = default;
         return false;

@@ -6,7 +6,7 @@ namespace Vornak.Localisation;
 public static class SystemLanguages
 {
     // indexed by the platform's system-language number: 6 Chinese, 40 simplified, 41 traditional, 42 unknown
-    private static readonly string[] byNumber =
+    private static readonly string[] ByNumber =
     {
         "afrikaans", "arabic", "basque", "belarusian", "bulgarian", "catalan", "schinese", "czech", "danish", "dutch",
         "english", "estonian", "faroese", "finnish", "french", "german", "greek", "hebrew", "hungarian", "icelandic",
@@ -16,7 +16,7 @@ public static class SystemLanguages
     };
 
     // two-letter ISO names to codes; Chinese is handled apart for its two scripts
-    private static readonly Dictionary<string, string> byIso = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, string> ByIso = new(StringComparer.OrdinalIgnoreCase)
     {
         ["af"] = "afrikaans",
         ["ar"] = "arabic",
@@ -68,14 +68,14 @@ public static class SystemLanguages
 
     /// <summary>The code of the platform's system-language number; numbers outside the table give "english".</summary>
     public static string GetSystemLaguage(int number) =>
-        number >= 0 && number < byNumber.Length ? byNumber[number] : LanguageManager.ENGLISH;
+        number >= 0 && number < ByNumber.Length ? ByNumber[number] : LanguageManager.ENGLISH;
 
     /// <summary>The code of a two- or three-letter ISO language name ("fr", "pt"); "english" when unknown. "zh" gives "schinese".</summary>
     public static string FromIso(string? iso)
     {
         string code = (iso ?? "").Trim();
         if (code.Equals("zh", StringComparison.OrdinalIgnoreCase)) return "schinese";
-        return byIso.TryGetValue(code, out var found) ? found : LanguageManager.ENGLISH;
+        return ByIso.TryGetValue(code, out var found) ? found : LanguageManager.ENGLISH;
     }
 
     /// <summary>
@@ -113,7 +113,7 @@ public static class SystemLanguages
                     || name.EndsWith("-MO", StringComparison.OrdinalIgnoreCase);
                 return traditional ? "tchinese" : "schinese";
             }
-            if (byIso.TryGetValue(c.TwoLetterISOLanguageName, out var code)) return code;
+            if (ByIso.TryGetValue(c.TwoLetterISOLanguageName, out var code)) return code;
             if (ReferenceEquals(c, c.Parent)) break;
         }
         return LanguageManager.ENGLISH;

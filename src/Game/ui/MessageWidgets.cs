@@ -8,8 +8,8 @@ namespace Vornak.UI;
 /// <summary>Builds the message strip and the alert carousel of a scene's canvas.</summary>
 public static class MessageWidgets
 {
-    private static readonly Color strip = new(0.05f, 0.06f, 0.1f, 0.85f);
-    private static readonly Color light = new(0.95f, 0.96f, 1f);
+    private static readonly Color Strip = new(0.05f, 0.06f, 0.1f, 0.85f);
+    private static readonly Color Light = new(0.95f, 0.96f, 1f);
 
     /// <summary>The strip at the bottom centre of <paramref name="canvas"/>, hidden until a message comes.</summary>
     public static Toast BuildToast(Transform canvas)
@@ -18,13 +18,13 @@ public static class MessageWidgets
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
         rt.AnchoredPosition = new Vector2(0, 60);
         rt.GameObject.SetActive(false);
-        var fill = UIFactory.CreatePanel(rt.Transform, "Strip", strip, Vector2.Zero, rounded: false);
+        var fill = UIFactory.CreatePanel(rt.Transform, "Strip", Strip, Vector2.Zero, rounded: false);
         fill.RectTransform.Stretch();
         fill.raycastTarget = false;
         fill.type = ImageType.FILLED;
         fill.fillMethod = FillMethod.HORIZONTAL;
         // lines end in a newline: a one-line box aligned to its top keeps the first line in the middle
-        var message = UIFactory.CreateText(rt.Transform, "", 26, TextAnchor.UPPER_CENTER, light, new Vector2(740, 36));
+        var message = UIFactory.CreateText(rt.Transform, "", 26, TextAnchor.UPPER_CENTER, Light, new Vector2(740, 36));
         message.GameObject.Name = "Message";
         var toast = rt.GameObject.AddComponent<Toast>();
         toast.message = message;

@@ -27,7 +27,7 @@ public class ObjectPoolTests
     private readonly HeadlessHost host = new(new World(), 0.1);
     private readonly ObjectPool pool;
     private readonly Journal shared = new();
-    private List<string> journal => shared.lines;
+    private List<string> Lines => shared.lines;
 
     public ObjectPoolTests() => pool = host.World.GetOrAddSystem<ObjectPool>();
 
@@ -45,15 +45,15 @@ public class ObjectPoolTests
         var (template, _) = Template("fx");
         var parent = new GameObject("parent").Transform;
         var first = pool.Spawn(template, new Vector3(4f, 0f, 0f), Quaternion.Identity, parent);
-        Assert.Equal(new[] { "fx(Clone).Awake parent@4", "fx(Clone).OnEnable parent@4", "fx(Clone).OnSpawned" }, journal);
+        Assert.Equal(new[] { "fx(Clone).Awake parent@4", "fx(Clone).OnEnable parent@4", "fx(Clone).OnSpawned" }, Lines);
         Assert.Same(parent, first.Transform.Parent);
 
         pool.Despawn(first);
-        journal.Clear();
+        Lines.Clear();
         var other = new GameObject("other").Transform;
         var again = pool.Spawn(template, new Vector3(7f, 0f, 0f), Quaternion.Identity, other);
         Assert.Same(first, again);
-        Assert.Equal(new[] { "fx(Clone).OnEnable other@7", "fx(Clone).OnSpawned" }, journal);
+        Assert.Equal(new[] { "fx(Clone).OnEnable other@7", "fx(Clone).OnSpawned" }, Lines);
     }
 
     [Fact]
@@ -63,12 +63,12 @@ public class ObjectPoolTests
         var parent = new GameObject("map").Transform;
         var a = pool.Spawn(template, parent);
         pool.Spawn(template, parent);
-        journal.Clear();
+        Lines.Clear();
         pool.Despawn(a);
         Assert.Equal(1, parent.ChildCount);
         Assert.False(a.ActiveSelf);
         Assert.False(pool.IsSpawned(a));
-        Assert.Equal(new[] { "tile(Clone).OnDespawned", "tile(Clone).OnDisable" }, journal);
+        Assert.Equal(new[] { "tile(Clone).OnDespawned", "tile(Clone).OnDisable" }, Lines);
         Assert.Equal(1, pool.CountFree(template));
         // a second despawn of a copy already back does nothing
         pool.Despawn(a);
@@ -106,7 +106,7 @@ public class ObjectPoolTests
         var go = pool.Spawn(template);
         Assert.False(pool.IsSpawned(go));
         Assert.False(go.ActiveSelf);
-        Assert.DoesNotContain("blink(Clone).OnSpawned", journal);
+        Assert.DoesNotContain("blink(Clone).OnSpawned", Lines);
         Assert.Equal(1, pool.CountFree(template));
         Assert.Same(go, pool.Spawn(template));
     }
@@ -142,10 +142,10 @@ public class ObjectPoolTests
         var t = pool.Spawn(tile);
         plain.SetParent(t.Transform, false);
         var m = pool.Spawn(model, plain); // a pooled grandchild under a plain child
-        journal.Clear();
+        Lines.Clear();
 
         pool.Despawn(t);
-        Assert.Equal(new[] { "model(Clone).OnDespawned", "model(Clone).OnDisable", "tile(Clone).OnDespawned", "tile(Clone).OnDisable" }, journal);
+        Assert.Equal(new[] { "model(Clone).OnDespawned", "model(Clone).OnDisable", "tile(Clone).OnDespawned", "tile(Clone).OnDisable" }, Lines);
         Assert.Equal(0, plain.ChildCount);
         Assert.Same(t.Transform, plain.Parent); // plain children stay with their copy
         Assert.Equal(1, pool.CountFree(model));
@@ -220,9 +220,9 @@ public class ObjectPoolTests
     {
         var (template, _) = Template("fx");
         pool.Prewarm(template, 2);
-        Assert.Empty(journal);
+        Assert.Empty(Lines);
         var go = pool.Spawn(template, new Vector3(2f, 0f, 0f), Quaternion.Identity);
-        Assert.Equal(new[] { "fx(Clone).Awake root@2", "fx(Clone).OnEnable root@2", "fx(Clone).OnSpawned" }, journal);
+        Assert.Equal(new[] { "fx(Clone).Awake root@2", "fx(Clone).OnEnable root@2", "fx(Clone).OnSpawned" }, Lines);
         Assert.Equal(1, pool.CountFree(template));
         Assert.True(pool.IsSpawned(go));
     }
@@ -271,7 +271,7 @@ public class ObjectPoolTests
         Assert.False(b.ActiveInHierarchy);
         Assert.Equal(0, pool.CountSpawned);
         Assert.Equal(3, pool.CountFree(template));
-        Assert.Equal(3, journal.Count(l => l.EndsWith("OnDisable")));
+        Assert.Equal(3, Lines.Count(l => l.EndsWith("OnDisable")));
         Assert.True(a != c);
     }
 }

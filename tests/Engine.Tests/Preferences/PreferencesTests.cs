@@ -21,8 +21,8 @@ public sealed class TempFolder : IDisposable
 
 public class PreferencesTests
 {
-    private const string MainFile = Preferences.FileName;
-    private const string TempFile = Preferences.FileName + ".tmp";
+    private const string MAIN_FILE = Preferences.FileName;
+    private const string TEMP_FILE = Preferences.FileName + ".tmp";
 
     private static Preferences SavedSample(TempFolder folder)
     {
@@ -93,13 +93,13 @@ public class PreferencesTests
         var prefs = new Preferences(folder.Path);
 
         Assert.True(prefs.SaveIfDirty());
-        Assert.False(File.Exists(folder.File(MainFile)));
+        Assert.False(File.Exists(folder.File(MAIN_FILE)));
 
         prefs.SetInt("a", 1);
         Assert.True(prefs.IsDirty);
         Assert.True(prefs.SaveIfDirty());
         Assert.False(prefs.IsDirty);
-        Assert.True(File.Exists(folder.File(MainFile)));
+        Assert.True(File.Exists(folder.File(MAIN_FILE)));
 
         prefs.SetInt("a", 1); // same value: nothing to save
         Assert.False(prefs.IsDirty);
@@ -141,7 +141,7 @@ public class PreferencesTests
     public void One_bad_value_is_dropped_with_a_warning_and_the_rest_kept(string why, string file)
     {
         using var folder = new TempFolder();
-        File.WriteAllText(folder.File(MainFile), file.Replace('\'', '"'));
+        File.WriteAllText(folder.File(MAIN_FILE), file.Replace('\'', '"'));
         using var log = Log.Capture();
 
         var prefs = new Preferences(folder.Path);
@@ -149,7 +149,7 @@ public class PreferencesTests
         Assert.False(prefs.HasKey("a"), why);
         Assert.Equal((7, 0.5f, "french"), (prefs.GetInt("volume"), prefs.GetFloat("speed"), prefs.GetString("lang")));
         Assert.Contains(log.Messages(LogLevel.WARNING), m => m.Contains("dropped"));
-        Assert.Equal(new[] { MainFile }, folder.Names());
+        Assert.Equal(new[] { MAIN_FILE }, folder.Names());
     }
 
     [Fact]
@@ -157,14 +157,14 @@ public class PreferencesTests
     {
         using var folder = new TempFolder();
         var body = Encoding.UTF8.GetBytes("{\"version\":1,\"int\":{\"volume\":7},\"string\":{\"lang\":\"français\"}}");
-        File.WriteAllBytes(folder.File(MainFile), new byte[] { 0xEF, 0xBB, 0xBF }.Concat(body).ToArray());
+        File.WriteAllBytes(folder.File(MAIN_FILE), new byte[] { 0xEF, 0xBB, 0xBF }.Concat(body).ToArray());
         using var log = Log.Capture();
 
         var prefs = new Preferences(folder.Path);
 
         Assert.Equal((7, "français"), (prefs.GetInt("volume"), prefs.GetString("lang")));
         Assert.Empty(log.Messages(LogLevel.WARNING));
-        Assert.Equal(new[] { MainFile }, folder.Names());
+        Assert.Equal(new[] { MAIN_FILE }, folder.Names());
     }
 
     [Theory]
@@ -172,7 +172,7 @@ public class PreferencesTests
     public void CorruptFile_IsMovedAside_WithAWarning_AndDefaultsApply(string why, byte[] content)
     {
         using var folder = new TempFolder();
-        File.WriteAllBytes(folder.File(MainFile), content);
+        File.WriteAllBytes(folder.File(MAIN_FILE), content);
         using var log = Log.Capture();
 
         var prefs = new Preferences(folder.Path);
@@ -180,7 +180,7 @@ public class PreferencesTests
         Assert.False(prefs.HasKey("a"), why);
         Assert.Equal(4, prefs.GetInt("a", 4));
         string aside = Assert.Single(folder.Names());
-        Assert.StartsWith(MainFile + ".corrupt-", aside);
+        Assert.StartsWith(MAIN_FILE + ".corrupt-", aside);
         Assert.Equal(content, File.ReadAllBytes(folder.File(aside)));
         Assert.Contains(log.Messages(LogLevel.WARNING), m => m.Contains("could not be read") && m.Contains(aside));
 
@@ -195,22 +195,22 @@ public class PreferencesTests
     {
         using var folder = new TempFolder();
         SavedSample(folder);
-        byte[] full = File.ReadAllBytes(folder.File(MainFile));
-        File.WriteAllBytes(folder.File(MainFile), full[..(full.Length / 2)]);
+        byte[] full = File.ReadAllBytes(folder.File(MAIN_FILE));
+        File.WriteAllBytes(folder.File(MAIN_FILE), full[..(full.Length / 2)]);
 
         var prefs = new Preferences(folder.Path);
 
         Assert.False(prefs.HasKey("volume"));
-        Assert.Contains(folder.Names(), n => n.StartsWith(MainFile + ".corrupt-", StringComparison.Ordinal));
+        Assert.Contains(folder.Names(), n => n.StartsWith(MAIN_FILE + ".corrupt-", StringComparison.Ordinal));
     }
 
     [Fact]
     public void SecondCorruptFile_DoesNotOverwriteTheFirstOneMovedAside()
     {
         using var folder = new TempFolder();
-        File.WriteAllText(folder.File(MainFile), "{");
+        File.WriteAllText(folder.File(MAIN_FILE), "{");
         _ = new Preferences(folder.Path);
-        File.WriteAllText(folder.File(MainFile), "}");
+        File.WriteAllText(folder.File(MAIN_FILE), "}");
         _ = new Preferences(folder.Path);
 
         Assert.Equal(2, folder.Names().Count(n => n.Contains(".corrupt-")));
@@ -221,12 +221,12 @@ public class PreferencesTests
     {
         using var folder = new TempFolder();
         SavedSample(folder);
-        File.WriteAllText(folder.File(TempFile), "{\"int\":{\"volume\":9");
+        File.WriteAllText(folder.File(TEMP_FILE), "{\"int\":{\"volume\":9");
 
         var prefs = new Preferences(folder.Path);
 
         Assert.Equal(-40, prefs.GetInt("volume"));
-        Assert.Equal(new[] { MainFile }, folder.Names());
+        Assert.Equal(new[] { MAIN_FILE }, folder.Names());
     }
 
     [Fact]
@@ -234,12 +234,12 @@ public class PreferencesTests
     {
         using var folder = new TempFolder();
         SavedSample(folder);
-        File.WriteAllText(folder.File(TempFile), "{\"int\":{\"volume\":9}}");
+        File.WriteAllText(folder.File(TEMP_FILE), "{\"int\":{\"volume\":9}}");
 
         var prefs = new Preferences(folder.Path);
 
         Assert.Equal(-40, prefs.GetInt("volume"));
-        Assert.Equal(new[] { MainFile }, folder.Names());
+        Assert.Equal(new[] { MAIN_FILE }, folder.Names());
     }
 
     [Fact]
@@ -247,13 +247,13 @@ public class PreferencesTests
     {
         using var folder = new TempFolder();
         SavedSample(folder);
-        File.Move(folder.File(MainFile), folder.File(TempFile));
+        File.Move(folder.File(MAIN_FILE), folder.File(TEMP_FILE));
         using var log = Log.Capture();
 
         var prefs = new Preferences(folder.Path);
 
         Assert.Equal(-40, prefs.GetInt("volume"));
-        Assert.Equal(new[] { MainFile }, folder.Names());
+        Assert.Equal(new[] { MAIN_FILE }, folder.Names());
         Assert.Contains(log.Messages(LogLevel.WARNING), m => m.Contains("Recovered"));
     }
 
@@ -265,7 +265,7 @@ public class PreferencesTests
         var prefs = new Preferences(folder.Path);
         prefs.SetInt("volume", 3);
         // a folder where the temporary file should go makes the write fail
-        Directory.CreateDirectory(folder.File(TempFile));
+        Directory.CreateDirectory(folder.File(TEMP_FILE));
         using var log = Log.Capture();
 
         Assert.False(prefs.Save());
@@ -273,7 +273,7 @@ public class PreferencesTests
         Assert.True(prefs.IsDirty);
         Assert.Equal(3, prefs.GetInt("volume"));
         Assert.Contains(log.Messages(LogLevel.ERROR), m => m.Contains("Could not save preferences"));
-        Directory.Delete(folder.File(TempFile));
+        Directory.Delete(folder.File(TEMP_FILE));
         Assert.Equal(-40, new Preferences(folder.Path).GetInt("volume"));
         Assert.True(prefs.SaveIfDirty());
         Assert.Equal(3, new Preferences(folder.Path).GetInt("volume"));

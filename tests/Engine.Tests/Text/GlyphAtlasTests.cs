@@ -110,7 +110,7 @@ public class GlyphRasterizerTests
 
 public class GlyphAtlasTests
 {
-    private static readonly FontChain chain = new(TextTestFonts.Sans);
+    private static readonly FontChain Chain = new(TextTestFonts.Sans);
 
     private static int[] Versions(GlyphAtlas atlas) => atlas.Pages.Select(p => p.Version).ToArray();
 
@@ -119,7 +119,7 @@ public class GlyphAtlasTests
     {
         using var atlas = new GlyphAtlas();
         var generator = new TextGenerator(atlas);
-        var settings = new TextSettings(chain, 24);
+        var settings = new TextSettings(Chain, 24);
         generator.Generate("Hello, world", settings);
         var versions = Versions(atlas);
         int glyphs = atlas.GlyphCount, rasterized = atlas.RasterizedCount;
@@ -146,7 +146,7 @@ public class GlyphAtlasTests
     public void QuadsPointAtTheGlyphsPixels()
     {
         using var atlas = new GlyphAtlas();
-        var layout = new TextGenerator(atlas).Generate("Ab", new TextSettings(chain, 32));
+        var layout = new TextGenerator(atlas).Generate("Ab", new TextSettings(Chain, 32));
         foreach (var q in layout.Quads)
         {
             var page = atlas.Pages[q.Page];
@@ -216,7 +216,7 @@ public class GlyphAtlasTests
     {
         using var atlas = new GlyphAtlas();
         var generator = new TextGenerator(atlas);
-        var settings = new TextSettings(chain, 24);
+        var settings = new TextSettings(Chain, 24);
         generator.Generate("Clear me", settings);
         int quads = generator.Layout.Quads.Length;
         atlas.Clear();

@@ -4,13 +4,13 @@ namespace Vornak.Engine.Tests.Text;
 
 public class TextLayoutTests
 {
-    private static readonly FontChain chain = new(TextTestFonts.Sans);
+    private static readonly FontChain Chain = new(TextTestFonts.Sans);
     private const int SIZE = 20;
 
     private static float Measure(string text)
     {
         var generator = new TextGenerator(new GlyphAtlas());
-        return generator.Generate(text, new TextSettings(chain, SIZE)).PreferredWidth;
+        return generator.Generate(text, new TextSettings(Chain, SIZE)).PreferredWidth;
     }
 
     private static string[] LineTexts(string text, TextLayout layout)
@@ -34,7 +34,7 @@ public class TextLayoutTests
     public void WrapsAtSpacesAndLineBreaks(string text, string fitting, string[] expected)
     {
         var generator = new TextGenerator(new GlyphAtlas());
-        var settings = new TextSettings(chain, SIZE) { width = Measure(fitting) + 0.5f, wrap = true };
+        var settings = new TextSettings(Chain, SIZE) { width = Measure(fitting) + 0.5f, wrap = true };
         var layout = generator.Generate(text, settings);
         Assert.Equal(expected, LineTexts(text, layout));
         Assert.Equal(expected.Length * layout.LineHeight, layout.PreferredHeight, 3);
@@ -45,7 +45,7 @@ public class TextLayoutTests
     {
         var generator = new TextGenerator(new GlyphAtlas());
         string text = "a long line that is much wider than the box\nsecond";
-        var layout = generator.Generate(text, new TextSettings(chain, SIZE) { width = 50f });
+        var layout = generator.Generate(text, new TextSettings(Chain, SIZE) { width = 50f });
         Assert.Equal(new[] { "a long line that is much wider than the box", "second" }, LineTexts(text, layout));
         Assert.Equal(Measure("a long line that is much wider than the box"), layout.PreferredWidth, 3);
     }
@@ -59,7 +59,7 @@ public class TextLayoutTests
     {
         // line breaking needs no CJK font: missing glyph boxes have an advance too
         var cjk = SystemFonts.LoadForScript(TextScript.CHINESE_SIMPLIFIED);
-        var fonts = cjk != null ? new FontChain(TextTestFonts.Sans, cjk) : chain;
+        var fonts = cjk != null ? new FontChain(TextTestFonts.Sans, cjk) : Chain;
         var generator = new TextGenerator(new GlyphAtlas());
         float one = generator.Generate("中", new TextSettings(fonts, SIZE)).PreferredWidth;
         var layout = generator.Generate(text, new TextSettings(fonts, SIZE) { width = one * charsPerLine + 0.5f, wrap = true });
@@ -85,7 +85,7 @@ public class TextLayoutTests
         const float W = 300f, H = 200f;
         var generator = new TextGenerator(new GlyphAtlas());
         string text = "Wide first line\nshort";
-        var layout = generator.Generate(text, new TextSettings(chain, SIZE)
+        var layout = generator.Generate(text, new TextSettings(Chain, SIZE)
         {
             width = W,
             height = H,
@@ -117,7 +117,7 @@ public class TextLayoutTests
     public void GlyphsAdvanceLeftToRightOnWholePixels()
     {
         var generator = new TextGenerator(new GlyphAtlas());
-        var layout = generator.Generate("Hello", new TextSettings(chain, SIZE));
+        var layout = generator.Generate("Hello", new TextSettings(Chain, SIZE));
         float previous = float.MinValue;
         foreach (var q in layout.Quads)
         {
@@ -134,7 +134,7 @@ public class TextLayoutTests
     {
         const string text = "Best fit picks the largest size at which this sentence fits inside the box";
         var generator = new TextGenerator(new GlyphAtlas());
-        var settings = new TextSettings(chain, 40) { width = 200f, height = 80f, wrap = true, bestFit = true, minSize = 6, maxSize = 40 };
+        var settings = new TextSettings(Chain, 40) { width = 200f, height = 80f, wrap = true, bestFit = true, minSize = 6, maxSize = 40 };
         var layout = generator.Generate(text, settings);
 
         int size = layout.FontSize;
@@ -154,7 +154,7 @@ public class TextLayoutTests
     public void BestFitWithoutWrappingFitsTheWidth()
     {
         var generator = new TextGenerator(new GlyphAtlas());
-        var layout = generator.Generate("Not wrapped at all", new TextSettings(chain, 60)
+        var layout = generator.Generate("Not wrapped at all", new TextSettings(Chain, 60)
         {
             width = 150f,
             height = 100f,
@@ -176,7 +176,7 @@ public class TextLayoutTests
         const string text = "one\ntwo\nthree\nfour\nfive";
         var generator = new TextGenerator(new GlyphAtlas());
         float lineHeight = TextTestFonts.Sans.LineHeight * SIZE;
-        var layout = generator.Generate(text, new TextSettings(chain, SIZE) { width = 200f, height = lineHeight * 2.5f, overflow = overflow });
+        var layout = generator.Generate(text, new TextSettings(Chain, SIZE) { width = 200f, height = lineHeight * 2.5f, overflow = overflow });
         Assert.Equal(expectedLines, layout.Lines.Length);
         Assert.Equal(truncated, layout.Truncated);
         Assert.Equal(5 * layout.LineHeight, layout.PreferredHeight, 3);
@@ -192,7 +192,7 @@ public class TextLayoutTests
         const string text = "This line is far too long for the box";
         const float W = 120f;
         var generator = new TextGenerator(new GlyphAtlas());
-        var layout = generator.Generate(text, new TextSettings(chain, SIZE) { width = W, overflow = overflow });
+        var layout = generator.Generate(text, new TextSettings(Chain, SIZE) { width = W, overflow = overflow });
         Assert.True(layout.Truncated);
         Assert.True(layout.Lines[0].Width <= W);
         foreach (var q in layout.Quads) Assert.True(q.Destination.XMax <= W + 1f, q.ToString());
@@ -208,7 +208,7 @@ public class TextLayoutTests
     {
         const string text = "שלום עולם ומלואו כולו כאן";
         var generator = new TextGenerator(new GlyphAtlas());
-        var layout = generator.Generate(text, new TextSettings(chain, SIZE) { width = 100f, overflow = TextOverflow.ELLIPSIS });
+        var layout = generator.Generate(text, new TextSettings(Chain, SIZE) { width = 100f, overflow = TextOverflow.ELLIPSIS });
         var quads = layout.Quads.ToArray();
         var ellipsis = quads.Single(q => q.CharIndex == -1);
         Assert.True(quads.Where(q => q.CharIndex >= 0).All(q => q.Destination.x > ellipsis.Destination.x));
@@ -219,7 +219,7 @@ public class TextLayoutTests
     {
         const string text = "<b>bold</b> {0} [[x]]";
         var generator = new TextGenerator(new GlyphAtlas());
-        var layout = generator.Generate(text, new TextSettings(chain, SIZE));
+        var layout = generator.Generate(text, new TextSettings(Chain, SIZE));
         Assert.Equal(text.Replace(" ", "").Length, layout.Quads.Length);
         Assert.Equal(Measure(text), layout.PreferredWidth, 3);
     }
@@ -228,11 +228,11 @@ public class TextLayoutTests
     public void EmptyAndOddInputDoesNotThrow()
     {
         var generator = new TextGenerator(new GlyphAtlas());
-        Assert.Empty(generator.Generate("", new TextSettings(chain, SIZE)).Quads.ToArray());
-        Assert.Single(generator.Generate("", new TextSettings(chain, SIZE)).Lines.ToArray());
-        generator.Generate("\ud800 lone surrogate \udc00 and \t tab \u0000", new TextSettings(chain, SIZE) { width = 30f, wrap = true });
-        generator.Generate("text", new TextSettings(chain, 0) { width = float.NaN, height = -5f, overflow = TextOverflow.ELLIPSIS });
-        generator.Generate("text", new TextSettings(chain, SIZE) { width = 0f, height = 0f, wrap = true, bestFit = true, minSize = 0, maxSize = 0 });
+        Assert.Empty(generator.Generate("", new TextSettings(Chain, SIZE)).Quads.ToArray());
+        Assert.Single(generator.Generate("", new TextSettings(Chain, SIZE)).Lines.ToArray());
+        generator.Generate("\ud800 lone surrogate \udc00 and \t tab \u0000", new TextSettings(Chain, SIZE) { width = 30f, wrap = true });
+        generator.Generate("text", new TextSettings(Chain, 0) { width = float.NaN, height = -5f, overflow = TextOverflow.ELLIPSIS });
+        generator.Generate("text", new TextSettings(Chain, SIZE) { width = 0f, height = 0f, wrap = true, bestFit = true, minSize = 0, maxSize = 0 });
         Assert.Throws<ArgumentException>(() => generator.Generate("x", new TextSettings(new FontChain(), SIZE)));
     }
 
@@ -240,7 +240,7 @@ public class TextLayoutTests
     public void SameTextAndSettingsReturnTheCachedLayout()
     {
         var generator = new TextGenerator(new GlyphAtlas());
-        var settings = new TextSettings(chain, SIZE) { width = 200f, wrap = true };
+        var settings = new TextSettings(Chain, SIZE) { width = 200f, wrap = true };
         var first = generator.Generate("cached text", settings);
         var quad = first.Quads[0];
         Assert.Same(first, generator.Generate(new string("cached text".ToCharArray()), settings));
@@ -260,7 +260,7 @@ public class TextLayoutTests
     {
         const string text = "Steady state: the same paragraph laid out again and again, with a width that changes. אבג 123";
         var generator = new TextGenerator(new GlyphAtlas());
-        var narrow = new TextSettings(chain, SIZE) { width = 150f, wrap = true, overflow = TextOverflow.ELLIPSIS, height = 60f };
+        var narrow = new TextSettings(Chain, SIZE) { width = 150f, wrap = true, overflow = TextOverflow.ELLIPSIS, height = 60f };
         var wide = narrow with { width = 400f, horizontalAlignment = HorizontalAlignment.CENTER };
         // warm up long enough for the runtime to finish compiling the hot paths
         for (int i = 0; i < 200; i++)

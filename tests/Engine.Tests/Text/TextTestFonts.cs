@@ -6,20 +6,20 @@ namespace Vornak.Engine.Tests.Text;
 internal static class TextTestFonts
 {
     private const string DEJAVU_DIR = "/usr/share/fonts/truetype/dejavu/";
-    private static readonly object gate = new();
-    private static readonly Dictionary<string, FontFace?> system = new();
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, FontFace?> SystemFaces = new();
 
     public static FontFace Sans => FontAssets.LoadDefault();
 
     /// <summary>A DejaVu file from the system's fonts-dejavu-core, or null when it is not installed.</summary>
     public static FontFace? SystemDejaVu(string file)
     {
-        lock (gate)
+        lock (Gate)
         {
-            if (system.TryGetValue(file, out var face)) return face;
+            if (SystemFaces.TryGetValue(file, out var face)) return face;
             string path = DEJAVU_DIR + file;
             face = File.Exists(path) ? FontFace.Load(path) : null;
-            system[file] = face;
+            SystemFaces[file] = face;
             return face;
         }
     }

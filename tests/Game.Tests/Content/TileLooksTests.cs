@@ -7,7 +7,7 @@ namespace Vornak.Tests.Content;
 /// <summary>A player must tell every kind of tile from every other, by colour and, without colour, by its marks.</summary>
 public class TileLooksTests
 {
-    private static readonly (string name, int tile, int[]? variants)[] kinds =
+    private static readonly (string name, int tile, int[]? variants)[] Kinds =
     {
         ("ground", Tiles.GROUND, null),
         ("start", Tiles.START, null),
@@ -55,7 +55,7 @@ public class TileLooksTests
     {
         var a = GameAssets.Create(new World());
         var seen = new Dictionary<string, string>();
-        foreach (var (name, tile, variants) in kinds)
+        foreach (var (name, tile, variants) in Kinds)
         {
             string shape = Shape(Look(a, tile, variants));
             Assert.False(seen.TryGetValue(shape, out var other), $"{name} has the same shape as {other}");
@@ -67,7 +67,7 @@ public class TileLooksTests
     public void EveryKindHasAColourOfItsOwn()
     {
         var a = GameAssets.Create(new World());
-        var main = kinds.Select(k => (k.name, color: MainColour(Look(a, k.tile, k.variants)))).ToList();
+        var main = Kinds.Select(k => (k.name, color: MainColour(Look(a, k.tile, k.variants)))).ToList();
         foreach (var (name, color) in main)
             foreach (var (other, c) in main)
             {

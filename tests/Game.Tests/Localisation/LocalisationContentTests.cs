@@ -6,8 +6,8 @@ namespace Vornak.Tests.Localisation;
 /// <summary>Checks the shipped language list and translation files.</summary>
 public class LocalisationContentTests
 {
-    private static readonly string assets = AssetDirectory.Find() ?? throw new InvalidOperationException("no assets folder");
-    private static readonly ITextResources resources = new AssetTextResources(assets);
+    private static readonly string Assets = AssetDirectory.Find() ?? throw new InvalidOperationException("no assets folder");
+    private static readonly ITextResources Resources = new AssetTextResources(Assets);
 
     public static IEnumerable<object[]> Codes()
     {
@@ -17,7 +17,7 @@ public class LocalisationContentTests
 
     private static SteamLanguages ReadList()
     {
-        string? json = resources.Load(SteamLanguages.RESOURCE);
+        string? json = Resources.Load(SteamLanguages.RESOURCE);
         Assert.NotNull(json);
         Assert.True(SteamLanguages.TryParse(json!, out var list, out string? error), error);
         return list;
@@ -26,7 +26,7 @@ public class LocalisationContentTests
     private static LanguageData Table(string code)
     {
         using var cap = Log.Capture();
-        var data = new LanguageData(code, resources);
+        var data = new LanguageData(code, Resources);
         Assert.True(data.Loaded, code + ": " + data.LoadError + " " + string.Join("; ", cap.Messages(LogLevel.WARNING)));
         Assert.Empty(cap.Messages(LogLevel.WARNING));
         return data;
@@ -53,7 +53,7 @@ public class LocalisationContentTests
     public void EveryListedLanguageHasATableAndEveryTableIsListed()
     {
         var list = ReadList();
-        var files = Directory.GetFiles(Path.Combine(assets, "LangTxtRefs"), "*.json").Select(Path.GetFileNameWithoutExtension).ToHashSet();
+        var files = Directory.GetFiles(Path.Combine(Assets, "LangTxtRefs"), "*.json").Select(Path.GetFileNameWithoutExtension).ToHashSet();
         var listed = list.languages.Select(l => l.english_name).ToHashSet();
         Assert.Empty(listed.Except(files));
         Assert.Empty(files.Except(listed));
@@ -114,7 +114,7 @@ public class LocalisationContentTests
     public void ShippedDataStartsTheGameInEveryLanguage()
     {
         using var cap = Log.Capture();
-        var m = new LanguageManager(resources, new InMemoryLanguageSettings(systemLanguage: "japanese"));
+        var m = new LanguageManager(Resources, new InMemoryLanguageSettings(systemLanguage: "japanese"));
         m.Start();
         Assert.Equal("japanese", m.CurrentLanguage);
         foreach (string code in m.SupportedLanguages)

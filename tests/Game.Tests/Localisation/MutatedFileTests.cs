@@ -6,9 +6,9 @@ namespace Vornak.Tests.Localisation;
 /// <summary>The shipped language files with one text spoiled, as a damaged or hand-edited install would have them.</summary>
 public class MutatedFileTests
 {
-    private static readonly string assets = AssetDirectory.Find() ?? throw new InvalidOperationException("no assets folder");
+    private static readonly string Assets = AssetDirectory.Find() ?? throw new InvalidOperationException("no assets folder");
 
-    private static string Asset(string relative) => File.ReadAllText(Path.Combine(assets, relative));
+    private static string Asset(string relative) => File.ReadAllText(Path.Combine(Assets, relative));
 
     // puts `insert` right after the opening quote of the text of `member` in the entry that holds `marker`
     private static string Spoil(string json, string marker, string member, string insert)
@@ -44,7 +44,7 @@ public class MutatedFileTests
         // the rest of the table is there, the spoilt text falls back to English
         Assert.Equal("Jouer", m.GetTranslation("play"));
         Assert.Equal("Editor", m.GetTranslation("editor"));
-        Assert.Equal(new LanguageData("french", new AssetTextResources(assets)).translations.Count - 1, m.LanguageData!.translations.Count);
+        Assert.Equal(new LanguageData("french", new AssetTextResources(Assets)).translations.Count - 1, m.LanguageData!.translations.Count);
     }
 
     [Theory]

@@ -94,16 +94,16 @@ public class MapTextTests
         Assert.Equal(m.GetCost(), copy.GetCost());
     }
 
-    private const string Item = "{\"tileIndex\":0,\"pos\":{\"x\":1,\"y\":0,\"z\":2},\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"variants\":[]}";
+    private const string ITEM = "{\"tileIndex\":0,\"pos\":{\"x\":1,\"y\":0,\"z\":2},\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"variants\":[]}";
 
     [Theory]
     [InlineData("", "can't be read")]
     [InlineData("not a map", "can't be read")]
     [InlineData("{\"name\":\"\\ud800\",\"items\":[]}", "can't be read")]
-    [InlineData("{\"name\":\"x\",\"items\":[" + Item, "can't be read")]
+    [InlineData("{\"name\":\"x\",\"items\":[" + ITEM, "can't be read")]
     [InlineData("{\"items\":[{\"tileIndex\":0,\"pos\":{\"x\":1e39,\"y\":0,\"z\":0},\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1}}]}", "can't be read")]
     [InlineData("{\"items\":[{\"tileIndex\":0,\"pos\":{\"x\":\"1\",\"y\":0,\"z\":0}}]}", "can't be read")]
-    [InlineData("{\"items\":[" + Item + ",null]}", "Item 1")]
+    [InlineData("{\"items\":[" + ITEM + ",null]}", "Item 1")]
     [InlineData("{\"items\":[{\"tileIndex\":0,\"pos\":{\"x\":0,\"y\":0,\"z\":0},\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":0}}]}", "rotation")]
     public void Malformed_texts_fail_whole_with_a_clear_message(string text, string fragment)
     {
@@ -116,7 +116,7 @@ public class MapTextTests
     [Fact]
     public void A_text_with_more_items_than_a_map_holds_is_refused()
     {
-        var items = Enumerable.Repeat(Item, MapRecord.MAX_ITEMS + 1);
+        var items = Enumerable.Repeat(ITEM, MapRecord.MAX_ITEMS + 1);
         Assert.False(MapRecord.TryFromText("{\"items\":[" + string.Join(",", items) + "]}", f.list, out _, out string error));
         Assert.Contains($"at most {MapRecord.MAX_ITEMS}", error);
     }

@@ -24,14 +24,14 @@ internal static class HarnessFixture
         return m;
     }
 
-    private static readonly Lazy<string> completedLine = new(() => Record("UU", completed: true));
-    private static readonly Lazy<string> diedLine = new(() => Record("D", completed: false));
+    private static readonly Lazy<string> LazyCompletedLine = new(() => Record("UU", completed: true));
+    private static readonly Lazy<string> LazyDiedLine = new(() => Record("D", completed: false));
 
     /// <summary>The replay file of "UU" on the line: a completion.</summary>
-    public static string CompletedLine => completedLine.Value;
+    public static string CompletedLine => LazyCompletedLine.Value;
 
     /// <summary>The replay file of "D" on the line: a fall off the back edge.</summary>
-    public static string DiedLine => diedLine.Value;
+    public static string DiedLine => LazyDiedLine.Value;
 
     private static string Record(string moves, bool completed)
     {

@@ -8,7 +8,7 @@ namespace Vornak.Tests.UI;
 
 public class SelectionGroupTests
 {
-    private static readonly Color on = new(0.2f, 0.4f, 0.9f), off = new(0.9f, 0.9f, 0.9f);
+    private static readonly Color On = new(0.2f, 0.4f, 0.9f), Off = new(0.9f, 0.9f, 0.9f);
 
     private static RadioButtonsWithButtons Group(UIFixture f, int count, IntVariable? persistence = null, bool fromChildren = false)
     {
@@ -17,8 +17,8 @@ public class SelectionGroupTests
         for (int i = 0; i < count; i++) buttons[i] = f.Button("choice " + i, go.Transform);
         var g = go.AddComponent<RadioButtonsWithButtons>();
         if (!fromChildren) g.buttons = buttons;
-        g.selectedColor = on;
-        g.notSelectedColor = off;
+        g.selectedColor = On;
+        g.notSelectedColor = Off;
         g.persistence = persistence;
         go.SetActive(true);
         return g;
@@ -49,8 +49,8 @@ public class SelectionGroupTests
         var g = Group(f, 3, stored);
 
         Assert.Equal(2, g.currentSelection);
-        Assert.Equal(new[] { off, off, on }, g.buttons.Select(b => b.colors.normalColor));
-        Assert.Equal(on, g.buttons[2].colors.selectedColor);
+        Assert.Equal(new[] { Off, Off, On }, g.buttons.Select(b => b.colors.normalColor));
+        Assert.Equal(On, g.buttons[2].colors.selectedColor);
 
         g.buttons[0].Click();
         Assert.Equal(0, stored.Value);
@@ -69,7 +69,7 @@ public class SelectionGroupTests
 
         Assert.Equal(new[] { 5 }, raised);
         Assert.Equal(5, stored.Value);
-        Assert.All(g.buttons, b => Assert.Equal(off, b.colors.normalColor));
+        Assert.All(g.buttons, b => Assert.Equal(Off, b.colors.normalColor));
     }
 
     [Theory]

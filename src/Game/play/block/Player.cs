@@ -72,7 +72,7 @@ public sealed partial class Player : Component
     // counts falls and respawns, so a tipping block from an earlier fall never loses its new collider
     private int falls;
 
-    private static readonly List<InteractiveTile> noTiles = new();
+    private static readonly List<InteractiveTile> NoTiles = new();
 
     #region Lifecycle
 
@@ -304,7 +304,7 @@ public sealed partial class Player : Component
 
         moving = false;
         // the tiles still under the block are met again on the next step
-        tileLogic.OrNull()?.ClearInteractedWith(noTiles);
+        tileLogic.OrNull()?.ClearInteractedWith(NoTiles);
         yield return WaitForFixedUpdate.Instance;
     }
 

@@ -25,7 +25,7 @@ public sealed class TileLogicOnPlayer : Component
         public Collider collider;
     }
 
-    private static readonly Vector3[] allDirsShared =
+    private static readonly Vector3[] AllDirsShared =
     {
         Vector3.Right, Vector3.Forward, Vector3.Up, Vector3.Left, Vector3.Back, Vector3.Down,
     };
@@ -47,7 +47,7 @@ public sealed class TileLogicOnPlayer : Component
     public List<PushingInfo> pushingTiles = new();
     public InteractiveTile? parentTile;
     /// <summary>Right, forward, up, −right, −forward, −up (direction index 0 to 5).</summary>
-    public Vector3[] allDirs = allDirsShared;
+    public Vector3[] allDirs = AllDirsShared;
     /// <summary>Direction indices that started a push during the current step.</summary>
     public bool[] pushedDir = new bool[6];
     public Vector3[] allPivots = Array.Empty<Vector3>();
