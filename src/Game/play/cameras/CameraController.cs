@@ -90,12 +90,12 @@ public class CameraController : Component
         bool joystickOrbits = false, joystickPans = false;
         if (touchInput)
         {
-            if (rotateCamera && rotateCamera!.input.SqrMagnitude > 0.01f)
+            if (rotateCamera.IsAlive() && rotateCamera.input.SqrMagnitude > 0.01f)
             {
                 d = rotateCamera.input * joystickRotateSpeed;
                 joystickOrbits = true;
             }
-            else if (moveCamera && moveCamera!.input.SqrMagnitude > 0.01f)
+            else if (moveCamera.IsAlive() && moveCamera.input.SqrMagnitude > 0.01f)
             {
                 d = -(moveCamera.input * joystickMoveSpeed);
                 joystickPans = true;
@@ -113,8 +113,8 @@ public class CameraController : Component
         }
         else if ((isClick && Pressed(rotationKey)) || Pressed(rotationClick) || joystickOrbits)
         {
-            if (!rotating && pivot) pivot!.Position = t.Position + t.Forward * 12f;
-            Vector3 centre = pivot ? pivot!.Position : t.Position + t.Forward * 12f;
+            if (!rotating && pivot.IsAlive()) pivot.Position = t.Position + t.Forward * 12f;
+            Vector3 centre = pivot.IsAlive() ? pivot.Position : t.Position + t.Forward * 12f;
             t.RotateAround(centre, Vector3.Up, d.x * rotationSpeed);
             float pitchStep = -d.y * rotationSpeed;
             float sum = pitchStep + t.EulerAngles.x;
@@ -153,8 +153,8 @@ public class CameraController : Component
         float z = zoom?.ReadValue<float>() ?? 0f;
         if (touchInput)
         {
-            if (zoomIn && zoomIn!.hover) z = buttonZoom;
-            else if (zoomOut && zoomOut!.hover) z = -buttonZoom;
+            if (zoomIn.IsAlive() && zoomIn.hover) z = buttonZoom;
+            else if (zoomOut.IsAlive() && zoomOut.hover) z = -buttonZoom;
         }
         if (z != 0f)
         {
@@ -197,14 +197,14 @@ public sealed class CameraControllerVornak : CameraController
     /// <summary>The visible free camera: the first child.</summary>
     private GameObject? Visible => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
 
-    public bool IsShown => Visible is { ActiveSelf: true };
+    public bool IsShown => Visible.OrNull() is { ActiveSelf: true };
 
     protected override void LateUpdate()
     {
         bool shown = IsShown;
         // hidden, it rides with the player camera: the first orbit turns around the point the player looks at,
         // and the first pan or zoom starts from the player's view
-        if (!shown && playerCamera) Transform.SetPositionAndRotation(playerCamera!.Position, playerCamera.Rotation);
+        if (!shown && playerCamera.IsAlive()) Transform.SetPositionAndRotation(playerCamera.Position, playerCamera.Rotation);
         if (allowArrowDisplacement) ArrowMoveUpdate();
         changed = CamUpdate();
         if (!changed || shown) return;
@@ -219,21 +219,21 @@ public sealed class CameraControllerVornak : CameraController
     public IEnumerator ChangeCamera(bool toPlayerCam)
     {
         var pc = playerCamera;
-        if (!pc) yield break;
+        if (!pc.IsAlive()) yield break;
         if (!toPlayerCam)
         {
-            if (!pc!.GameObject.ActiveSelf) yield break;
+            if (!pc.GameObject.ActiveSelf) yield break;
             pc.GameObject.SetActive(false);
             Transform.SetPositionAndRotation(pc.Position, pc.Rotation);
-            Visible?.SetActive(true);
+            Visible.OrNull()?.SetActive(true);
             onFlyingCameraEnabled.Raise(true);
             yield break;
         }
         Transform.DOKill();
-        Transform.DOMove(pc!.Position, 0.5f);
+        Transform.DOMove(pc.Position, 0.5f);
         var rot = Transform.DORotate(pc.Rotation.EulerAngles, 0.5f);
         yield return rot.WaitForCompletion();
-        Visible?.SetActive(false);
+        Visible.OrNull()?.SetActive(false);
         pc.GameObject.SetActive(true);
         onFlyingCameraEnabled.Raise(false);
     }

@@ -124,7 +124,7 @@ public sealed class CameraFocus : Component, ICameraYawSource
     public void FindPosition()
     {
         var p = player?.Value;
-        if (!p || !cameraTransform) return;
+        if (!p.IsAlive() || !cameraTransform.IsAlive()) return;
         var t = Transform;
         Quaternion kept = t.Rotation;
         t.Rotation = Quaternion.Euler(targetRotation);
@@ -133,17 +133,17 @@ public sealed class CameraFocus : Component, ICameraYawSource
         t.Rotation = kept;
 
         float far = distance + WALL_CLEARANCE;
-        int count = PhysicsWorld.Of(World).RaycastNonAlloc(p!.Transform.Position, back, hits, ObstacleRay, PhysicsWorld.ALL_LAYERS, QueryTriggerInteraction.COLLIDE);
+        int count = PhysicsWorld.Of(World).RaycastNonAlloc(p.Transform.Position, back, hits, ObstacleRay, PhysicsWorld.ALL_LAYERS, QueryTriggerInteraction.COLLIDE);
         float nearest = far;
         for (int i = 0; i < count; i++)
         {
             var h = hits[i];
-            if (h.Collider is null || h.Collider.GetComponentInParent<MovingTile>(true) is not null) continue;
+            if (h.Collider.GetComponentInParent<MovingTile>(true) is not null) continue;
             if (h.Distance <= 3f) continue;
             nearest = MathF.Min(nearest, h.Distance);
         }
         moveTween.Kill();
-        moveTween = cameraTransform!.DOLocalMoveZ(far - nearest, 0.5f);
+        moveTween = cameraTransform.DOLocalMoveZ(far - nearest, 0.5f);
     }
 
     /// <summary>
@@ -153,14 +153,14 @@ public sealed class CameraFocus : Component, ICameraYawSource
     /// </summary>
     public void FrameMap()
     {
-        var parent = maps ? maps!.mapParent : null;
+        var parent = maps.IsAlive() ? maps.mapParent : null;
         var start = startPosition?.Value;
-        var cam = cameraTransform ? cameraTransform!.GetComponent<Camera>() : null;
-        if (parent is null || !start || cam is null || parent.ChildCount == 0) return;
-        Vector3 block = PlayerTemplates.StandingOn(start!.Transform.Position);
+        var cam = cameraTransform.IsAlive() ? cameraTransform.GetComponent<Camera>() : null;
+        if (!parent.IsAlive() || !start.IsAlive() || !cam.IsAlive() || parent.ChildCount == 0) return;
+        Vector3 block = PlayerTemplates.StandingOn(start.Transform.Position);
         Vector3? end = null;
         var goal = parent.GetComponentInChildren<EndPos>();
-        if (goal is not null) end = goal.Transform.Position + new Vector3(0f, 0.5f, 0f);
+        if (goal.IsAlive()) end = goal.Transform.Position + new Vector3(0f, 0.5f, 0f);
 
         float chosen = -1f, endShown = -1f;
         for (float d = DISTANCE; d <= maxDistance + 1e-3f; d += 0.5f)
@@ -173,7 +173,7 @@ public sealed class CameraFocus : Component, ICameraYawSource
             if (all) { chosen = d; break; }
         }
         distance = chosen > 0f ? chosen : endShown > 0f ? endShown : maxDistance;
-        if (cameraAxis) cameraAxis!.LocalPosition = new Vector3(0f, 0f, -distance);
+        if (cameraAxis.IsAlive()) cameraAxis.LocalPosition = new Vector3(0f, 0f, -distance);
         FindPosition();
     }
 
@@ -204,13 +204,13 @@ public sealed class CameraFocus : Component, ICameraYawSource
             return;
         }
         var p = player?.Value;
-        if (!p || p!.dead) return;
+        if (!p.IsAlive() || p.dead) return;
         Vector3 target = p.Transform.Position;
         t.Position = Vector3.Lerp(t.Position, target, k);
 
-        if (cameraAxis && (t.Position - target).SqrMagnitude < 0.01f)
+        if (cameraAxis.IsAlive() && (t.Position - target).SqrMagnitude < 0.01f)
         {
-            var axis = cameraAxis!;
+            var axis = cameraAxis;
             Vector3 look = target - axis.Position;
             if (look.SqrMagnitude > 1e-8f)
             {
@@ -225,14 +225,14 @@ public sealed class CameraFocus : Component, ICameraYawSource
         else if (rotateCameraUp is not null && rotateCameraUp.WasPressedThisFrame()) RotateUpwardCameraAction(1);
         else if (rotateCameraDown is not null && rotateCameraDown.WasPressedThisFrame()) RotateUpwardCameraAction(-1);
 
-        if (smallRotation)
+        if (smallRotation.IsAlive())
         {
-            Vector2 input = camJoystick ? camJoystick!.input : Vector2.Zero;
+            Vector2 input = camJoystick.IsAlive() ? camJoystick.input : Vector2.Zero;
             float x = Mathf.Clamp(input.x, -50f, 50f);
             float y = Mathf.Clamp(input.y, -50f, 50f);
             if (heightLevel == 2) y = MathF.Max(y, -4.5f / smallRotationAmount);
             var tilt = Quaternion.Euler(-y * smallRotationAmount, x * smallRotationAmount, 0f);
-            smallRotation!.LocalRotation = Quaternion.Slerp(smallRotation.LocalRotation, tilt, speed * Time.Delta);
+            smallRotation.LocalRotation = Quaternion.Slerp(smallRotation.LocalRotation, tilt, speed * Time.Delta);
         }
     }
 }
@@ -248,7 +248,7 @@ public sealed class FollowCamerasRotations : Component
         for (int i = 0; i < cameras.Length; i++)
         {
             var c = cameras[i];
-            if (c && c!.GameObject.ActiveInHierarchy) yaw = c.EulerAngles.y;
+            if (c.IsAlive() && c.GameObject.ActiveInHierarchy) yaw = c.EulerAngles.y;
         }
         Transform.Rotation = Quaternion.Euler(0f, yaw, 0f);
     }
