@@ -51,7 +51,7 @@ public sealed class JoystickControl : Component, IPointerDownHandler, IDragHandl
     private void TakeCorners()
     {
         var rt = GetComponent<RectTransform>();
-        rt?.GetWorldCorners(corners);
+        rt.OrNull()?.GetWorldCorners(corners);
     }
 
     /// <summary>The dominant direction of <paramref name="v"/>.</summary>
@@ -70,10 +70,10 @@ public sealed class JoystickControl : Component, IPointerDownHandler, IDragHandl
         knobTween.Kill();
         baseTween.Kill();
         Vector3 local = LocalOf(p);
-        if (joystick) joystick!.Transform.LocalPosition = local;
-        if (joystickBg) joystickBg!.Transform.LocalPosition = local;
-        if (joystick) joystick!.Color = Color.White;
-        if (joystickBg) joystickBg!.Color = Color.White;
+        if (joystick.IsAlive()) joystick.Transform.LocalPosition = local;
+        if (joystickBg.IsAlive()) joystickBg.Transform.LocalPosition = local;
+        if (joystick.IsAlive()) joystick.Color = Color.White;
+        if (joystickBg.IsAlive()) joystickBg.Color = Color.White;
         dragging = true;
     }
 
@@ -81,10 +81,10 @@ public sealed class JoystickControl : Component, IPointerDownHandler, IDragHandl
     {
         if (!dragging) return;
         Vector2 p = ToCanvas(e.position);
-        Vector3 basePos = joystickBg ? joystickBg!.Transform.LocalPosition : Vector3.Zero;
+        Vector3 basePos = joystickBg.IsAlive() ? joystickBg.Transform.LocalPosition : Vector3.Zero;
         Vector3 local = LocalOf(p);
         input = new Vector2(local.x - basePos.x, local.y - basePos.y);
-        if (joystick) joystick!.Transform.LocalPosition = local;
+        if (joystick.IsAlive()) joystick.Transform.LocalPosition = local;
         float sq = input.SqrMagnitude;
         if (sq < normalDist * normalDist) moved = false;
         if (sq > normalDist * normalDist) extended = sq > superDist * superDist;
@@ -96,8 +96,8 @@ public sealed class JoystickControl : Component, IPointerDownHandler, IDragHandl
         Paint(offColor, all: true);
         knobTween.Kill();
         baseTween.Kill();
-        if (joystick) knobTween = joystick!.Transform.DOLocalMove(Vector3.Zero, 0.3f);
-        if (joystickBg) baseTween = joystickBg!.Transform.DOLocalMove(Vector3.Zero, 0.3f);
+        if (joystick.IsAlive()) knobTween = joystick.Transform.DOLocalMove(Vector3.Zero, 0.3f);
+        if (joystickBg.IsAlive()) baseTween = joystickBg.Transform.DOLocalMove(Vector3.Zero, 0.3f);
         moved = false;
         dragging = false;
         input = Vector2.Zero;
@@ -128,8 +128,8 @@ public sealed class JoystickControl : Component, IPointerDownHandler, IDragHandl
     {
         if (all)
         {
-            if (joystickBg) joystickBg!.Color = c;
-            if (joystick) joystick!.Color = c;
+            if (joystickBg.IsAlive()) joystickBg.Color = c;
+            if (joystick.IsAlive()) joystick.Color = c;
         }
         for (int i = 0; i < arrows.Length; i++) if (arrows[i]) arrows[i]!.Color = c;
     }
@@ -138,14 +138,14 @@ public sealed class JoystickControl : Component, IPointerDownHandler, IDragHandl
     {
         var canvas = GetComponentInParent<Canvas>();
         var ui = World.GetSystem<UISystem>();
-        return canvas is not null && ui is not null ? canvas.ScreenToCanvas(screen, ui.ScreenSize.y) : screen;
+        return canvas.IsAlive() && ui is not null ? canvas.ScreenToCanvas(screen, ui.ScreenSize.y) : screen;
     }
 
     // base and knob are children of the area: their local position is relative to its pivot
     private Vector3 LocalOf(Vector2 canvasPoint)
     {
         var rt = GetComponent<RectTransform>();
-        Vector2 pivot = rt is not null ? rt.PivotPosition : Vector2.Zero;
+        Vector2 pivot = rt.IsAlive() ? rt.PivotPosition : Vector2.Zero;
         return new Vector3(canvasPoint.x - pivot.x, canvasPoint.y - pivot.y, 0f);
     }
 }

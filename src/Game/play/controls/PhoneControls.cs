@@ -27,9 +27,6 @@ public sealed class PhoneControls : Component
     /// <summary>The visible panel that <see cref="Refresh"/> shows and hides (this object stays awake to follow the block).</summary>
     public GameObject? panel;
 
-    private Action<Player?>? onPlayerChanged;
-    private Action<int>? onInputMethodChanged;
-    private Action<(JoystickDirection, bool)>? onMoveJoystick, onCamJoystick;
 
     private Player? Block
     {
@@ -40,14 +37,6 @@ public sealed class PhoneControls : Component
         }
     }
 
-    protected override void Awake()
-    {
-        onPlayerChanged = _ => Refresh();
-        onInputMethodChanged = _ => Refresh();
-        onMoveJoystick = OnMoveJoystick;
-        onCamJoystick = OnCamJoystick;
-    }
-
     private PlayerReference? listened;
 
     // content code sets the fields after the component is added and enabled: Start subscribes too
@@ -55,52 +44,56 @@ public sealed class PhoneControls : Component
 
     protected override void OnDisable()
     {
-        listened?.Changed.RemoveListener(onPlayerChanged!);
+        listened?.Changed.RemoveListener(OnPlayerChanged);
         listened = null;
     }
 
     private void Listen()
     {
         if (player is null || ReferenceEquals(listened, player)) return;
-        listened?.Changed.RemoveListener(onPlayerChanged!);
-        player.Changed.AddListener(onPlayerChanged!);
+        listened?.Changed.RemoveListener(OnPlayerChanged);
+        player.Changed.AddListener(OnPlayerChanged);
         listened = player;
     }
 
     protected override void Start()
     {
         Listen();
-        if (moveJoystick) moveJoystick!.onInputDir.AddListener(onMoveJoystick!);
-        up?.onClick.AddListener(() => Block?.MoveAction(Vector3.Forward));
-        down?.onClick.AddListener(() => Block?.MoveAction(Vector3.Back));
-        right?.onClick.AddListener(() => Block?.MoveAction(Vector3.Right));
-        left?.onClick.AddListener(() => Block?.MoveAction(Vector3.Left));
-        if (camJoystick) camJoystick!.onInputDir.AddListener(onCamJoystick!);
+        if (moveJoystick.IsAlive()) moveJoystick.onInputDir.AddListener(OnMoveJoystick);
+        up.OrNull()?.onClick.AddListener(() => Block?.MoveAction(Vector3.Forward));
+        down.OrNull()?.onClick.AddListener(() => Block?.MoveAction(Vector3.Back));
+        right.OrNull()?.onClick.AddListener(() => Block?.MoveAction(Vector3.Right));
+        left.OrNull()?.onClick.AddListener(() => Block?.MoveAction(Vector3.Left));
+        if (camJoystick.IsAlive()) camJoystick.onInputDir.AddListener(OnCamJoystick);
         else
         {
-            camLeft?.onClick.AddListener(() => cameraFocus?.RotateRightCameraAction(1));
-            camRight?.onClick.AddListener(() => cameraFocus?.RotateRightCameraAction(-1));
-            camUp?.onClick.AddListener(() => cameraFocus?.RotateUpwardCameraAction(1));
-            camDown?.onClick.AddListener(() => cameraFocus?.RotateUpwardCameraAction(-1));
+            camLeft.OrNull()?.onClick.AddListener(() => cameraFocus.OrNull()?.RotateRightCameraAction(1));
+            camRight.OrNull()?.onClick.AddListener(() => cameraFocus.OrNull()?.RotateRightCameraAction(-1));
+            camUp.OrNull()?.onClick.AddListener(() => cameraFocus.OrNull()?.RotateUpwardCameraAction(1));
+            camDown.OrNull()?.onClick.AddListener(() => cameraFocus.OrNull()?.RotateUpwardCameraAction(-1));
         }
-        swap?.onClick.AddListener(OnSwap);
-        kill?.onClick.AddListener(() => Block?.OnSuicide());
-        inputMethod?.Changed.AddListener(onInputMethodChanged!);
+        swap.OrNull()?.onClick.AddListener(OnSwap);
+        kill.OrNull()?.onClick.AddListener(() => Block?.OnSuicide());
+        inputMethod?.Changed.AddListener(OnInputMethodChanged);
         Refresh();
     }
 
     protected override void OnDestroy()
     {
-        if (moveJoystick) moveJoystick!.onInputDir.RemoveListener(onMoveJoystick!);
-        if (camJoystick) camJoystick!.onInputDir.RemoveListener(onCamJoystick!);
-        inputMethod?.Changed.RemoveListener(onInputMethodChanged!);
+        if (moveJoystick.IsAlive()) moveJoystick.onInputDir.RemoveListener(OnMoveJoystick);
+        if (camJoystick.IsAlive()) camJoystick.onInputDir.RemoveListener(OnCamJoystick);
+        inputMethod?.Changed.RemoveListener(OnInputMethodChanged);
     }
+
+    private void OnPlayerChanged(Player? _) => Refresh();
+
+    private void OnInputMethodChanged(int _) => Refresh();
 
     private void OnSwap()
     {
-        if (swapImage)
+        if (swapImage.IsAlive())
         {
-            var t = swapImage!.Transform;
+            var t = swapImage.Transform;
             t.LocalRotation = Quaternion.Euler(0f, 0f, t.LocalRotation.EulerAngles.z + 180f);
         }
         Block?.SwapAction();
@@ -111,13 +104,13 @@ public sealed class PhoneControls : Component
     {
         if (freeze) return;
         var p = Block;
-        bool show = p is not null && p.GameObject.ActiveInHierarchy;
-        if (panel) panel!.SetActive(show);
-        if (show && swap) swap!.GameObject.SetActive(p!.isHalf);
+        bool show = p.IsAlive() && p.GameObject.ActiveInHierarchy;
+        if (panel.IsAlive()) panel.SetActive(show);
+        if (show && swap.IsAlive() && p.IsAlive()) swap.GameObject.SetActive(p.isHalf);
         if (inputMethod is not null)
         {
             bool joystickChosen = inputMethod.Value == 1;
-            if (moveJoystick) moveJoystick!.GameObject.SetActive(joystickChosen);
+            if (moveJoystick.IsAlive()) moveJoystick.GameObject.SetActive(joystickChosen);
             SetActive(up, !joystickChosen);
             SetActive(down, !joystickChosen);
             SetActive(left, !joystickChosen);
@@ -127,14 +120,14 @@ public sealed class PhoneControls : Component
 
     private static void SetActive(Component? c, bool active)
     {
-        if (c) c!.GameObject.SetActive(active);
+        if (c.IsAlive()) c.GameObject.SetActive(active);
     }
 
     // the joystick keeps at most one queued move
     private void OnMoveJoystick((JoystickDirection dir, bool extended) e)
     {
         var p = Block;
-        if (p is null) return;
+        if (!p.IsAlive()) return;
         p.ClearMoves();
         p.MoveAction(e.dir switch
         {
@@ -148,7 +141,7 @@ public sealed class PhoneControls : Component
 
     private void OnCamJoystick((JoystickDirection dir, bool extended) e)
     {
-        if (!e.extended || cameraFocus is null) return;
+        if (!e.extended || !cameraFocus.IsAlive()) return;
         switch (e.dir)
         {
             case JoystickDirection.Up: cameraFocus.RotateUpwardCameraAction(-1); break;
@@ -161,9 +154,9 @@ public sealed class PhoneControls : Component
     // a knob released (or back in the dead zone) before its move started withdraws it
     protected override void LateUpdate()
     {
-        if (!previouslyMoving || !moveJoystick || moveJoystick!.moved) return;
+        if (!previouslyMoving || !moveJoystick.IsAlive() || moveJoystick.moved) return;
         var p = Block;
-        if (p is not null && p.HasMovesToPlay())
+        if (p.IsAlive() && p.HasMovesToPlay())
         {
             p.ClearMoves();
             previouslyMoving = false;
@@ -187,10 +180,10 @@ public sealed class CatchMissedButtons : Component, IPointerClickHandler
         var rt = GetComponent<RectTransform>();
         var canvas = GetComponentInParent<Canvas>();
         var ui = World.GetSystem<UISystem>();
-        Vector2 p = canvas is not null && ui is not null ? canvas.ScreenToCanvas(e.position, ui.ScreenSize.y) : e.position;
-        Vector2 centre = rt is not null ? rt.WorldRect.Center : Vector2.Zero;
+        Vector2 p = canvas.IsAlive() && ui is not null ? canvas.ScreenToCanvas(e.position, ui.ScreenSize.y) : e.position;
+        Vector2 centre = rt.IsAlive() ? rt.WorldRect.Center : Vector2.Zero;
         Vector2 d = p - centre;
         Button? b = MathF.Abs(d.x) > MathF.Abs(d.y) ? (d.x > 0f ? buttonRight : buttonLeft) : (d.y > 0f ? buttonUp : buttonDown);
-        b?.Click();
+        b.OrNull()?.Click();
     }
 }
