@@ -13,8 +13,8 @@ public sealed partial class GameManager
     private IEnumerator LevelCompleted()
     {
         var block = Block;
-        AddOwner(block?.freeze);
-        AddOwner(block?.immortal);
+        AddOwner(block.OrNull()?.freeze);
+        AddOwner(block.OrNull()?.immortal);
         CloseReplay(true);
         if (!string.IsNullOrEmpty(saveLastReplayFolder) && Recorder?.LastReplay is { } done && done.completed)
             ReplaySerializer.SaveReplay(done, saveLastReplayFolder);
@@ -23,7 +23,7 @@ public sealed partial class GameManager
         if (Recorder is null || !Recorder.ShouldStayOnMap())
         {
             // the best stored attempt, read before this run joins the statistics
-            MapScore? best = services.SignedIn && map is not null ? services.account!.GetFullScore(map) : null;
+            MapScore? best = services.SignedIn && map is not null ? services.account.GetFullScore(map) : null;
             int previous = best?.Score ?? -1;
             int stars = GetScore();
             int reward = GetReward(previous, stars);

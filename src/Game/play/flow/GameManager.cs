@@ -67,7 +67,7 @@ public sealed partial class GameManager : Component, IGiveUpGuard
         get
         {
             var p = player?.Value;
-            return p && p!.GameObject.ActiveInHierarchy ? p : null;
+            return p.IsAlive() && p.GameObject.ActiveInHierarchy ? p : null;
         }
     }
 
@@ -84,7 +84,7 @@ public sealed partial class GameManager : Component, IGiveUpGuard
         get
         {
             var go = startPosition?.Value;
-            return go ? PlayerTemplates.StandingOn(go!.Transform.Position) : null;
+            return go.IsAlive() ? PlayerTemplates.StandingOn(go.Transform.Position) : null;
         }
     }
 
@@ -120,7 +120,7 @@ public sealed partial class GameManager : Component, IGiveUpGuard
             nextMap?.ActionMap.Enable();
             return;
         }
-        if (!string.IsNullOrEmpty(replayFile) && !updateReplay) TestMap(replayFile!);
+        if (!string.IsNullOrEmpty(replayFile) && !updateReplay) TestMap(replayFile);
         else if (string.IsNullOrEmpty(replayFile)) AddOwner(Block?.immortal);
     }
 
@@ -140,7 +140,7 @@ public sealed partial class GameManager : Component, IGiveUpGuard
     {
         yield return LoadCurrentMapFromList(null);
         var winning = runtimeReplayList is { replays.Length: > 0 } ? runtimeReplayList.replays[0] : null;
-        MapScore? best = services.SignedIn && map is not null ? services.account!.GetFullScore(map) : null;
+        MapScore? best = services.SignedIn && map is not null ? services.account.GetFullScore(map) : null;
         if (map is not null) services.winScreen?.SetWinScreen(map, winning, 0, best);
     }
 
@@ -179,8 +179,8 @@ public sealed partial class GameManager : Component, IGiveUpGuard
     // the first load of a scene has no block yet: the map change then carries none
     private void EnsureBlock()
     {
-        if (Block is not null || !playerTemplate) return;
-        PlayerTemplates.SpawnBlock(playerTemplate!, StartPos ?? PlayerTemplates.StandingOn(Vector3.Zero));
+        if (Block.IsAlive() || !playerTemplate.IsAlive()) return;
+        PlayerTemplates.SpawnBlock(playerTemplate, StartPos ?? PlayerTemplates.StandingOn(Vector3.Zero));
     }
 
     /// <summary>Loads the map and respawns the block, then plays live moves (no replay) or the replay's events.</summary>
@@ -190,7 +190,7 @@ public sealed partial class GameManager : Component, IGiveUpGuard
         yield return LoadCurrentMapFromList(replay?.map);
         if (map is null) yield break;
         while (!startPosition.Value) yield return null;
-        var start = StartPos!.Value;
+        if (StartPos is not { } start) yield break;
         Block?.Respawn(start);
 
         if (replay is null || (testMode && updateReplay))
@@ -198,12 +198,12 @@ public sealed partial class GameManager : Component, IGiveUpGuard
             while (true)
             {
                 var p = Block;
-                if (p is not null && p.HasMovesToPlay() && p.freeze.Count == 0)
+                if (p.IsAlive() && p.HasMovesToPlay() && p.freeze.Count == 0)
                 {
-                    if (playerCamera && !playerCamera!.ActiveSelf && flyingCamera)
+                    if (playerCamera.IsAlive() && !playerCamera.ActiveSelf && flyingCamera.IsAlive())
                     {
                         // the move that brought the camera back is not played
-                        yield return flyingCamera!.ChangeCamera(true);
+                        yield return flyingCamera.ChangeCamera(true);
                         Block?.ClearMoves();
                     }
                     else
@@ -225,7 +225,7 @@ public sealed partial class GameManager : Component, IGiveUpGuard
     {
         bool validation = persistentInfos.replayMode == PersistentInfos.ReplayMode.EDITOR_REPLAY_VALIDATION;
         var block = Block;
-        if (block is not null)
+        if (block.IsAlive())
         {
             if (validation) block.immortal.Clear();
             else if (replay.completed) AddOwner(block.immortal);
@@ -239,9 +239,9 @@ public sealed partial class GameManager : Component, IGiveUpGuard
             float wait = e.time - LevelTime;
             if (wait > 0f) yield return new WaitForSeconds(wait);
             var p = Block;
-            if (p is null) break;
+            if (!p.IsAlive()) break;
             if (e.pos.SqrMagnitude > 0.01f && !validation)
-                p.Transform.Position = HierarchyUtils.GetAbsolutePosition(startPosition.Value ? startPosition.Value!.Transform : null, e.pos);
+                p.Transform.Position = HierarchyUtils.GetAbsolutePosition(startPosition.Value.OrNull()?.Transform, e.pos);
             if (e.action) p.SwapHalf();
             else yield return p.PlayMove(e.move);
         }
@@ -252,7 +252,7 @@ public sealed partial class GameManager : Component, IGiveUpGuard
     public IEnumerator PlayReplay(Replay replay)
     {
         var p = Block;
-        if (p is not null)
+        if (p.IsAlive())
         {
             AddOwner(p.freeze);
             AddOwner(p.immortal);
@@ -324,12 +324,12 @@ public sealed partial class GameManager : Component, IGiveUpGuard
             yield return new WaitForSeconds(1f);
 
             Vector3 start = StartPos ?? PlayerTemplates.StandingOn(Vector3.Zero);
-            playerCameraFocus?.Focus(start);
+            playerCameraFocus.OrNull()?.Focus(start);
             var p = Block;
-            if (p is not null) yield return p.RespawnAnim(start);
+            if (p.IsAlive()) yield return p.RespawnAnim(start);
 
             cleanMap?.Raise();
-            playerCameraFocus?.StopFocus();
+            playerCameraFocus.OrNull()?.StopFocus();
             Block?.Respawn(start);
             // a split block respawns as a new block, which comes out of the pool unfrozen
             AddOwner(Block?.freeze);
@@ -399,7 +399,7 @@ public sealed partial class GameManager : Component, IGiveUpGuard
     // only this component's own entries: the tiles and the map builder release theirs themselves
     private void ReleaseHolds(Player? p)
     {
-        if (p is null) return;
+        if (!p.IsAlive()) return;
         p.freeze.Remove(this);
         p.immortal.Remove(this);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.UI;
@@ -79,6 +80,7 @@ public sealed class PlayServices
     public ISkins? skins;
     public IAchievements? achievements;
 
+    [MemberNotNullWhen(true, nameof(account))]
     public bool SignedIn => account is { SignedIn: true };
 
     public void Log(string name, params (string key, object value)[] parameters) => analytics?.LogEvent(name, parameters);
