@@ -29,7 +29,7 @@ vec3 Lighting(vec3 albedo, vec3 normal, vec3 worldPos, float gloss)
     vec3 v = normalize(_CameraPosition.xyz - worldPos);
     vec3 h = normalize(l + v);
     // faces turned away from the sun get no highlight
-    float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * step(1e-4, facing);
+    float specular = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * step(1e-4, facing);
     vec3 ambient = _AmbientColor.rgb * (0.75 + 0.25 * n.y);
-    return albedo * (ambient + _SunColor.rgb * ndl) + _SunColor.rgb * spec;
+    return albedo * (ambient + _SunColor.rgb * ndl) + _SunColor.rgb * specular;
 }

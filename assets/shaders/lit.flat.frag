@@ -18,8 +18,8 @@ void main()
     float d = length(fragView);
     vec3 h = normalize(l + fragView / d);
     // as Lighting() in common.glsl: faces turned away from the sun get no highlight
-    float spec = pow(max(dot(fragNormal, h), 0.0), mix(8.0, 96.0, _Glossiness)) * _Glossiness * step(1e-4, dot(fragNormal, l));
-    vec3 c = texture(_MainTex, fragUV).rgb * fragBase + _SunColor.rgb * spec + _EmissionColor.rgb;
+    float specular = pow(max(dot(fragNormal, h), 0.0), mix(8.0, 96.0, _Glossiness)) * _Glossiness * step(1e-4, dot(fragNormal, l));
+    vec3 c = texture(_MainTex, fragUV).rgb * fragBase + _SunColor.rgb * specular + _EmissionColor.rgb;
     // as ApplyFog() in common.glsl, with the distance already at hand
     float f = 1.0;
     if (_FogParams.w >= 0.5)
