@@ -148,7 +148,7 @@ public sealed partial class FirebaseUtils
             Log.Warning("You must be logged in to delete your account");
             return;
         }
-        var s = session!;
+        var s = session;
         string credential;
         if (s.Email is null)
         {

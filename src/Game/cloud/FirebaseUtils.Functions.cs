@@ -20,7 +20,7 @@ public sealed partial class FirebaseUtils
             return;
         }
         long asked = generation;
-        var s = session!;
+        var s = session;
         Run((c, ct) => c.SetNicknameAsync(s, nickname ?? "", ct), result =>
         {
             if (result == NicknameResult.OK)
@@ -56,7 +56,7 @@ public sealed partial class FirebaseUtils
             Log.Warning("You must be logged in to check a nickname");
             return;
         }
-        var s = session!;
+        var s = session;
         Run((c, ct) => c.CountNicknameAsync(s, desiredNickname ?? "", ct), count =>
         {
             if (count < 0)
@@ -72,7 +72,7 @@ public sealed partial class FirebaseUtils
     public void CleanMap(Map m, Action? onCleaned)
     {
         if (!IsUserConnected() || m.owner is not { } owner || m.path is not { } path) return;
-        var s = session!;
+        var s = session;
         Run((c, ct) => c.CleanMapAsync(s, owner, path, ct), onCleaned, e => Log.Error("Error cleaning the map: " + e.Message));
     }
 
@@ -94,7 +94,7 @@ public sealed partial class FirebaseUtils
             return;
         }
         long asked = generation;
-        var s = session!;
+        var s = session;
         var claim = new RewardClaim(map.path, map.owner ?? "", mode, ReplaySerializer.ToJson(replay), expectedCoins);
         Run((c, ct) => c.ClaimRewardAsync(s, claim, ct), r =>
         {

@@ -55,7 +55,7 @@ public sealed partial class FirebaseUtils
             Log.Warning("You must be logged in to read user");
             return;
         }
-        GetUser(session!.Uid, callback);
+        GetUser(session.Uid, callback);
     }
 
     /// <summary>Reads "users"/<paramref name="id"/> (a missing one starts from the defaults), attaches the statistics and calls back once.</summary>
@@ -63,7 +63,7 @@ public sealed partial class FirebaseUtils
     {
         if (!IsUserConnected() || !DocPath.IsValidSegment(id)) return;
         long asked = generation;
-        var s = session!;
+        var s = session;
         Run((c, ct) => c.GetAsync(s, DocPath.User(id), ct), doc =>
         {
             if (asked != generation) return;
@@ -96,7 +96,7 @@ public sealed partial class FirebaseUtils
             Log.Warning("You must be logged in to get your stats");
             return;
         }
-        var s = session!;
+        var s = session;
         var path = DocPath.Stats(s.Uid);
         Run((c, ct) => c.GetAsync(s, path, ct), doc =>
         {
@@ -142,7 +142,7 @@ public sealed partial class FirebaseUtils
             Log.Warning("No user record is loaded: nothing to update");
             return;
         }
-        var s = session!;
+        var s = session;
         if (initialSave)
         {
             var fields = user.ClientFields();
@@ -213,7 +213,7 @@ public sealed partial class FirebaseUtils
             Log.Warning("You must be logged in to update your stats");
             return;
         }
-        var s = session!;
+        var s = session;
         Run((c, ct) => c.UpdateAsync(s, DocPath.Stats(s.Uid), updates, ct), () =>
         {
             if (LocalUser is { } u) Log.Info("Updated stats:" + u.stats.Stats.Count);
@@ -224,7 +224,7 @@ public sealed partial class FirebaseUtils
     public void CheckSettings()
     {
         if (!IsUserConnected()) return;
-        Run((c, ct) => c.GetAsync(session!, DocPath.AppSettings, ct), doc =>
+        Run((c, ct) => c.GetAsync(session, DocPath.AppSettings, ct), doc =>
         {
             string? version;
             try { version = doc is null ? null : DocFields.OptionalString(doc, "version"); }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Vornak.Engine;
 using Vornak.Play;
 using Vornak.UI;
@@ -122,9 +123,10 @@ public sealed partial class FirebaseUtils : Singleton<FirebaseUtils>, IUserSourc
     #region Sign-in state
 
     /// <summary>True when a session is signed in.</summary>
+    [MemberNotNullWhen(true, nameof(session))]
     public bool IsUserConnected() => ready && session is not null;
 
-    public bool IsCurrentUser(string? userId) => IsUserConnected() && session!.Uid == userId;
+    public bool IsCurrentUser(string? userId) => IsUserConnected() && session.Uid == userId;
 
     /// <summary>The nickname; an e-mail account's address when the nickname is blank; "" for a device account without one.</summary>
     public string GetUserName()

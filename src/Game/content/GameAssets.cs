@@ -38,17 +38,13 @@ public sealed class GameAssets
     public readonly PersistentInfos persistentInfos = new("persistentInfos");
     public readonly RuntimeTutorialReplayList runtimeTutorial = new("runtimeTutorialReplayList");
 
-    public TileList tiles { get; private set; } = null!;
+    public TileList tiles { get; }
 
-    private GameAssets() { }
+    // the catalogue reads the layers and groups above, which field initialisers have set by now
+    private GameAssets(World world) => tiles = Tiles.Build(world, this);
 
     /// <summary>The assets of a run, with the tile templates made in <paramref name="world"/>.</summary>
-    public static GameAssets Create(World world)
-    {
-        var assets = new GameAssets();
-        assets.tiles = Tiles.Build(world, assets);
-        return assets;
-    }
+    public static GameAssets Create(World world) => new(world);
 
     public Tile Tile(int index) => tiles.Get(index) ?? throw new ArgumentOutOfRangeException(nameof(index), $"No tile at catalogue index {index}");
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Engine.UI;
@@ -72,13 +73,13 @@ public sealed class PlayRun
     public bool LoadMapFile(string file, out string problem)
     {
         if (!TryReadMap(file, out var map, out problem)) return false;
-        assets.runtimeMapList.maps = new[] { map! };
+        assets.runtimeMapList.maps = new[] { map };
         assets.runtimeMapList.index = 0;
         return true;
     }
 
     // a map the level flow can play: read, parsed, with a start tile to stand the block on
-    private bool TryReadMap(string file, out Map? map, out string problem)
+    private bool TryReadMap(string file, [NotNullWhen(true)] out Map? map, out string problem)
     {
         map = null;
         string text;
@@ -191,7 +192,7 @@ public sealed class PlayRun
                 problems.Add(why);
                 continue;
             }
-            maps.Add(map!);
+            maps.Add(map);
         }
         if (maps.Count == 0)
         {
@@ -256,7 +257,7 @@ public static class PlayScene
         rig.onCleanMap = a.cleanMap;
         var flying = FreeCamera(world, run, playerCamera);
         var (canvas, phone) = Panel(world, run, rig);
-        FreeCameraControls(world, run, phone.panel!.Transform, flying);
+        if (phone.panel.IsAlive()) FreeCameraControls(world, run, phone.panel.Transform, flying);
         // messages for the player: "Initial solution", the free camera's saved views, alerts; a strip the
         // run was given stays, the last scene's went with it
         var toast = MessageWidgets.BuildToast(canvas.Transform);

@@ -152,11 +152,11 @@ public static class HierarchyUtils
         var root = skinnedMesh.rootBone;
         var old = skinnedMesh.bones;
         var bones = new Transform?[old.Length];
-        if (root)
+        if (root.IsAlive())
         {
             var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
             // pre-order: a later namesake replaces an earlier one
-            ApplyOnAllChildren(root!, t => byName[t.GameObject.Name] = t);
+            ApplyOnAllChildren(root, t => byName[t.GameObject.Name] = t);
             for (int i = 0; i < old.Length; i++)
                 bones[i] = old[i] is { } b && byName.TryGetValue(b.GameObject.Name, out var found) ? found : null;
         }

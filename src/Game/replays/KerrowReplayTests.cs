@@ -88,14 +88,23 @@ public sealed class KerrowReplayTests : Component
     private float? outcomeAt;
     private int? movesAtOutcome;
     private bool completedNow, diedNow;
-    private Action? noteCompleted, noteDied;
 
     // at creation, once the fields set after AddComponent are in
     protected override void Start()
     {
-        noteCompleted = () => { completedNow = true; Note(); };
-        noteDied = () => { diedNow = true; Note(); };
         StartCoroutine(RunTests());
+    }
+
+    private void NoteCompleted()
+    {
+        completedNow = true;
+        Note();
+    }
+
+    private void NoteDied()
+    {
+        diedNow = true;
+        Note();
     }
 
     private void Note()
@@ -271,8 +280,8 @@ public sealed class KerrowReplayTests : Component
             Action onDied = shouldComplete ? TestFailed : TestIsDone;
             levelCompleted?.AddListener(onCompleted);
             playerDied?.AddListener(onDied);
-            levelCompleted?.AddListener(noteCompleted!);
-            playerDied?.AddListener(noteDied!);
+            levelCompleted?.AddListener(NoteCompleted);
+            playerDied?.AddListener(NoteDied);
 
             float limit = TimeLimit(replay, gm.map, moveDuration);
             float giveUp = MathF.Min(expected + GRACE, limit);
@@ -280,8 +289,8 @@ public sealed class KerrowReplayTests : Component
 
             levelCompleted?.RemoveListener(onCompleted);
             playerDied?.RemoveListener(onDied);
-            levelCompleted?.RemoveListener(noteCompleted!);
-            playerDied?.RemoveListener(noteDied!);
+            levelCompleted?.RemoveListener(NoteCompleted);
+            playerDied?.RemoveListener(NoteDied);
 
             var result = Judge(i, test.name, shouldComplete, expected, outcomeAt ?? clock.Elapsed, testIsDone, testFailed);
             result.completed = completedNow;

@@ -93,7 +93,7 @@ public static class PlayerTemplates
     public static Player SpawnBlock(GameObject blockTemplate, Vector3 startPos)
     {
         var go = PlayerPool.Spawn(blockTemplate, startPos, Quaternion.Identity, null);
-        var p = go.GetComponent<Player>()!;
+        var p = go.GetComponent<Player>() ?? throw new ArgumentException(blockTemplate.Name + " is no block template", nameof(blockTemplate));
         p.Respawn(startPos);
         return p;
     }

@@ -121,7 +121,7 @@ public sealed class JoystickControl : Component, IPointerDownHandler, IDragHandl
         lastDir = e.dir;
         Paint(offColor, all: false);
         int index = e.dir switch { JoystickDirection.Up => 0, JoystickDirection.Left => 1, JoystickDirection.Down => 2, _ => 3 };
-        if (index < arrows.Length && arrows[index]) arrows[index]!.Color = Color.White;
+        if (index < arrows.Length) arrows[index].OrNull()?.Color = Color.White;
     }
 
     private void Paint(Color c, bool all)
@@ -131,7 +131,7 @@ public sealed class JoystickControl : Component, IPointerDownHandler, IDragHandl
             if (joystickBg.IsAlive()) joystickBg.Color = c;
             if (joystick.IsAlive()) joystick.Color = c;
         }
-        for (int i = 0; i < arrows.Length; i++) if (arrows[i]) arrows[i]!.Color = c;
+        for (int i = 0; i < arrows.Length; i++) arrows[i].OrNull()?.Color = c;
     }
 
     private Vector2 ToCanvas(Vector2 screen)
