@@ -1,0 +1,96 @@
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Vornak.Backend.Documents;
+
+namespace Vornak.Backend.Functions;
+
+// The requests and replies of the service's calls, as they go over HTTP (camel-case names) and
+// as the embedded transport hands them over directly.
+
+public sealed class OkReply { public bool Ok { get; set; } = true; }
+
+[JsonConverter(typeof(JsonStringEnumConverter<AccountKind>))]
+public enum AccountKind { DEVICE, EMAIL }
+
+public sealed class SessionReply
+{
+    public string Uid { get; set; } = "";
+    public string AccessToken { get; set; } = "";
+    public string AccessExpires { get; set; } = "";
+    public string RefreshToken { get; set; } = "";
+    public AccountKind Kind { get; set; }
+}
+
+public sealed class EmailCredentials { public string? Email { get; set; } public string? Password { get; set; } }
+public sealed class RefreshRequest { public string? RefreshToken { get; set; } }
+public sealed class TokenRequest { public string? Token { get; set; } }
+public sealed class ResetRequest { public string? Email { get; set; } }
+public sealed class NewPasswordRequest { public string? Token { get; set; } public string? Password { get; set; } }
+
+/// <summary>The typed credentials of the signed-in account: e-mail and password, or a device account's refresh token.</summary>
+public sealed class DeleteAccountRequest
+{
+    public string? Email { get; set; }
+    public string? Password { get; set; }
+    public string? RefreshToken { get; set; }
+}
+
+public sealed class GetRequest { public string[]? Path { get; set; } }
+public sealed class CommitRequest { public List<WriteOp>? Writes { get; set; } }
+/// <summary>For each CREATE of the batch, in order, the path the service gave the new document.</summary>
+public sealed class CommitReply { public List<string[]> Created { get; set; } = []; }
+public sealed class QueryRequest { public DocumentQuery? Query { get; set; } }
+public sealed class QueryReply { public List<DocumentSnapshot> Documents { get; set; } = []; }
+public sealed class CountReply { public long Count { get; set; } }
+
+public sealed class NicknameRequest { public string? Nickname { get; set; } }
+public sealed class NicknameReply { public string Nickname { get; set; } = ""; }
+
+[JsonConverter(typeof(JsonStringEnumConverter<PlayMode>))]
+public enum PlayMode { OFFICIAL, COMMUNITY, PVP }
+
+/// <summary>A completed run to be rewarded: the map (an official path, or a map document's path) and the run's replay JSON.</summary>
+public sealed class CompleteMapRequest
+{
+    public PlayMode Mode { get; set; }
+    public string? OfficialPath { get; set; }
+    public string[]? MapPath { get; set; }
+    public string? Replay { get; set; }
+}
+
+public sealed class CompleteMapReply
+{
+    public bool Completed { get; set; }
+    public int Stars { get; set; }
+    /// <summary>The stars of the best run the service held before this one, or -1.</summary>
+    public int PreviousScore { get; set; }
+    public int Coins { get; set; }
+    public int SpecialCoins { get; set; }
+    public int Moves { get; set; }
+    public double Duration { get; set; }
+    public bool NewBest { get; set; }
+}
+
+public sealed class MapReward
+{
+    public string[] Path { get; set; } = [];
+    public long PendingCoins { get; set; }
+    public long PendingSpecialCoins { get; set; }
+    public long PendingSpecialCoinsMalus { get; set; }
+}
+
+public sealed class AuthorRewardsReply
+{
+    public long Coins { get; set; }
+    public List<MapReward> Maps { get; set; } = [];
+}
+
+public sealed class AnalyticsEvent
+{
+    public string? Name { get; set; }
+    public JsonObject? Params { get; set; }
+    public string? Time { get; set; }
+}
+
+public sealed class UserPropertyRequest { public string? Name { get; set; } public string? Value { get; set; } }
+public sealed class AnalyticsReply { public List<AnalyticsEvent> Events { get; set; } = []; }
