@@ -70,10 +70,10 @@ public sealed class VornakService : IAsyncDisposable
     public Task<SessionReply> RegisterAsync(EmailCredentials req, CancellationToken ct = default) => accounts.RegisterEmailAsync(req, ct);
     public Task<SessionReply> SignInAsync(EmailCredentials req, CancellationToken ct = default) => accounts.SignInEmailAsync(req, ct);
     public Task<SessionReply> SignInWithTokenAsync(TokenRequest req, CancellationToken ct = default) => accounts.SignInWithTokenAsync(req, ct);
-    public async Task<OkReply> RequestPasswordResetAsync(ResetRequest req, CancellationToken ct = default) { await accounts.RequestPasswordResetAsync(req, ct); return new(); }
-    public async Task<OkReply> ResetPasswordAsync(NewPasswordRequest req, CancellationToken ct = default) { await accounts.ResetPasswordAsync(req, ct); return new(); }
-    public async Task<OkReply> SignOutAsync(Caller caller, CancellationToken ct = default) { await accounts.SignOutAsync(caller, ct); return new(); }
-    public async Task<OkReply> DeleteAccountAsync(Caller caller, DeleteAccountRequest req, CancellationToken ct = default) { await accounts.DeleteAccountAsync(caller, req, ct); return new(); }
+    public async Task<OkReply> RequestPasswordResetAsync(ResetRequest req, CancellationToken ct = default) { await accounts.RequestPasswordResetAsync(req, ct); return OkReply.Done; }
+    public async Task<OkReply> ResetPasswordAsync(NewPasswordRequest req, CancellationToken ct = default) { await accounts.ResetPasswordAsync(req, ct); return OkReply.Done; }
+    public async Task<OkReply> SignOutAsync(Caller caller, CancellationToken ct = default) { await accounts.SignOutAsync(caller, ct); return OkReply.Done; }
+    public async Task<OkReply> DeleteAccountAsync(Caller caller, DeleteAccountRequest req, CancellationToken ct = default) { await accounts.DeleteAccountAsync(caller, req, ct); return OkReply.Done; }
 
     /// <summary>For the operator: grants or takes back the admin claim.</summary>
     public Task SetAdminAsync(string uid, bool admin, CancellationToken ct = default) => accounts.SetAdminAsync(uid, admin, ct);

@@ -50,7 +50,7 @@ internal sealed partial class Analytics(IDocumentStore store, BackendOptions opt
             }, now));
             return 0;
         }, ct);
-        return new OkReply();
+        return OkReply.Done;
     }
 
     public async Task<OkReply> SetUserPropertyAsync(Caller caller, UserPropertyRequest req, CancellationToken ct)
@@ -71,7 +71,7 @@ internal sealed partial class Analytics(IDocumentStore store, BackendOptions opt
             await s.PutAsync(doc);
             return 0;
         }, ct);
-        return new OkReply();
+        return OkReply.Done;
     }
 
     /// <summary>The caller's own events, oldest first.</summary>

@@ -7,7 +7,12 @@ namespace Vornak.Backend.Functions;
 // The requests and replies of the service's calls, as they go over HTTP (camel-case names) and
 // as the embedded transport hands them over directly.
 
-public sealed class OkReply { public bool Ok { get; set; } = true; }
+/// <summary>A plain acknowledgement. "ok" must be present and true: an empty answer is not a success.</summary>
+public sealed class OkReply
+{
+    public bool Ok { get; set; }
+    public static OkReply Done => new() { Ok = true };
+}
 
 [JsonConverter(typeof(JsonStringEnumConverter<AccountKind>))]
 public enum AccountKind { DEVICE, EMAIL }

@@ -1,0 +1,23 @@
+using Vornak.Backend.Documents;
+using Vornak.Backend.Functions;
+
+namespace Vornak.Backend.Client;
+
+/// <summary>The values a reply cannot do without; a reply lacking one is treated as malformed.</summary>
+internal static class ReplyCheck
+{
+    public static bool IsComplete(object reply) => reply switch
+    {
+        SessionReply s => s.Uid.Length > 0 && s.AccessToken.Length > 0 && s.RefreshToken.Length > 0 && Values.TryParseTime(s.AccessExpires, out _),
+        DocumentSnapshot d => d.Path is { Length: > 0 } && (!d.Exists || d.Fields is not null),
+        QueryReply q => q.Documents is not null && q.Documents.All(d => d is not null && IsComplete(d) && d.Exists),
+        CommitReply c => c.Created is not null && c.Created.All(p => p is { Length: > 0 }),
+        OkReply o => o.Ok,
+        CountReply c => c.Count >= 0,
+        NicknameReply n => n.Nickname.Length > 0,
+        CompleteMapReply r => r.Stars is >= 0 and <= 3 && r.Coins >= 0 && r.SpecialCoins >= 0,
+        AuthorRewardsReply a => a.Maps is not null && a.Coins >= 0,
+        AnalyticsReply a => a.Events is not null,
+        _ => true,
+    };
+}
