@@ -66,7 +66,7 @@ public static class Values
             case null:
                 return;
             case JsonValue v:
-                if (v.GetValueKind() == JsonValueKind.Number && !double.IsFinite(v.GetValue<double>()))
+                if (v.GetValueKind() == JsonValueKind.Number && !double.IsFinite(AsDouble(v)!.Value))
                     throw ServiceException.Invalid("Numbers must be finite.");
                 return;
             case JsonArray a:
@@ -120,12 +120,23 @@ public static class Values
             return l;
         if (v.TryGetValue(out int i))
             return i;
-        var d = v.GetValue<double>();
+        var d = AsDouble(v)!.Value;
         return d == Math.Floor(d) && d >= long.MinValue && d <= long.MaxValue ? (long)d : null;
     }
 
-    public static double? AsDouble(JsonNode? node) =>
-        node is JsonValue v && v.GetValueKind() == JsonValueKind.Number ? v.GetValue<double>() : null;
+    /// <summary>Any number, whether it was parsed or built in memory from an int, a long or a double.</summary>
+    public static double? AsDouble(JsonNode? node)
+    {
+        if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number)
+            return null;
+        if (v.TryGetValue(out double d))
+            return d;
+        if (v.TryGetValue(out long l))
+            return l;
+        if (v.TryGetValue(out int i))
+            return i;
+        return double.Parse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
 
     public static string? AsString(JsonNode? node) =>
         node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;

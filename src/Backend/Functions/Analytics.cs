@@ -31,7 +31,7 @@ internal sealed partial class Analytics(IDocumentStore store, BackendOptions opt
             {
                 if (!Name().IsMatch(key))
                     throw ServiceException.Invalid("A parameter name has up to 40 letters, digits and \"_\".");
-                var ok = value is JsonValue v && (v.GetValueKind() == JsonValueKind.Number && double.IsFinite(v.GetValue<double>())
+                var ok = value is JsonValue v && (v.GetValueKind() == JsonValueKind.Number && double.IsFinite(Values.AsDouble(v)!.Value)
                     || v.GetValueKind() == JsonValueKind.String && v.GetValue<string>().Length <= MAX_TEXT);
                 if (!ok)
                     throw ServiceException.Invalid("A parameter is a number or a short text.");

@@ -1,0 +1,58 @@
+using System.Reflection;
+using Vornak.Backend.Storage;
+using Xunit.Sdk;
+
+namespace Vornak.Backend.Tests;
+
+public enum StoreKind { SQLITE, POSTGRES }
+
+/// <summary>Runs a test once per row on one store, prefixing each row with the store; on PostgreSQL the rows are skipped, with the reason, where no binaries exist.</summary>
+public abstract class StoreDataAttribute(StoreKind kind, string? member) : DataAttribute
+{
+    public override IEnumerable<object?[]> GetData(MethodInfo testMethod)
+    {
+        if (member is null)
+        {
+            yield return [kind];
+            yield break;
+        }
+        var type = testMethod.DeclaringType!;
+        var source = type.GetProperty(member, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy)?.GetValue(null)
+            ?? type.GetField(member, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy)?.GetValue(null)
+            ?? type.GetMethod(member, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy)?.Invoke(null, null)
+            ?? throw new ArgumentException("No static member " + member);
+        foreach (var row in (IEnumerable<object?[]>)source)
+            yield return [kind, .. row];
+    }
+}
+
+public sealed class OnSqliteAttribute(string? member = null) : StoreDataAttribute(StoreKind.SQLITE, member);
+
+public sealed class OnPostgresAttribute : StoreDataAttribute
+{
+    public OnPostgresAttribute(string? member = null) : base(StoreKind.POSTGRES, member) => Skip = PostgresCluster.SkipReason!;
+}
+
+/// <summary>A fresh, empty store of a kind, and its clean-up.</summary>
+public static class TestStores
+{
+    public static IDocumentStore Open(StoreKind kind, out string where)
+    {
+        if (kind == StoreKind.POSTGRES)
+        {
+            where = PostgresCluster.Shared.CreateDatabase();
+            return new PostgresStore(where);
+        }
+        var dir = Directory.CreateTempSubdirectory("vornak-test-").FullName;
+        where = Path.Combine(dir, "store.db");
+        return new SqliteStore(where);
+    }
+}
+
+/// <summary>A clock the tests move by hand.</summary>
+public sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    DateTimeOffset now = start;
+    public override DateTimeOffset GetUtcNow() { lock (this) return now; }
+    public void Advance(TimeSpan by) { lock (this) now += by; }
+}
