@@ -78,7 +78,6 @@ public sealed class PostgresStore : IDocumentStore
             }
             catch (PostgresException e) when (attempt < MAX_ATTEMPTS && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation)
             {
-                await tx.RollbackAsync(CancellationToken.None);
                 await Task.Delay(Random.Shared.Next(1, 4 + attempt * 3), ct);
             }
         }
