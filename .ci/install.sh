@@ -7,6 +7,8 @@ command -v xvfb-run >/dev/null || need+=(xvfb xauth)
 fc-list 2>/dev/null | grep -qi "NotoSansCJK" || need+=(fonts-noto-cjk)
 fc-list 2>/dev/null | grep -qi "NotoSansArabic\|NotoNaskhArabic" || need+=(fonts-noto-core)
 command -v fc-match >/dev/null || need+=(fontconfig)
+# the online service's tests start a throw-away PostgreSQL cluster from these binaries
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
 if [ ${#need[@]} -gt 0 ]; then
   echo "installing: ${need[*]}"
   (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}") >/tmp/vornak-apt.log 2>&1 \

@@ -41,8 +41,6 @@ public static class ServerApp
             OfficialMaps = assets is null ? new Dictionary<string, string>() : GameAssets.OfficialMaps(assets),
             Languages = assets is null ? new HashSet<string>() : GameAssets.Languages(assets),
         };
-        var first = settings.Urls.Split(';')[0].TrimEnd('/');
-        options.ResetLinkPrefix = first + "/reset-password?token=";
         settings.Configure?.Invoke(options);
 
         IDocumentStore store = settings.Postgres is not null ? new PostgresStore(settings.Postgres) : new SqliteStore(settings.Sqlite!);
@@ -57,6 +55,8 @@ public static class ServerApp
 
         var app = builder.Build();
         var service = app.Services.GetRequiredService<VornakService>();
+        // the reset mail links to where the server really listens (the port is known only once it runs)
+        app.Lifetime.ApplicationStarted.Register(() => options.ResetLinkPrefix = Address(app) + "reset-password?token=");
         app.Logger.LogInformation("Store: {Store}; official maps: {Maps}; replay check: {Check}",
             settings.Postgres is not null ? "PostgreSQL" : "SQLite " + settings.Sqlite, options.OfficialMaps.Count,
             options.ReplayVerifier is null ? "none (completions are not rewarded)" : "on");

@@ -56,3 +56,19 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
     public override DateTimeOffset GetUtcNow() { lock (this) return now; }
     public void Advance(TimeSpan by) { lock (this) now += by; }
 }
+
+/// <summary>One shared instance per store kind, made on first use, for tests that only add data of their own.</summary>
+public sealed class PerStore<T>(Func<StoreKind, Task<T>> open)
+{
+    readonly Dictionary<StoreKind, Task<T>> made = [];
+
+    public Task<T> Get(StoreKind kind)
+    {
+        lock (made)
+        {
+            if (!made.TryGetValue(kind, out var t))
+                made[kind] = t = open(kind);
+            return t;
+        }
+    }
+}
