@@ -13,6 +13,8 @@ public enum ErrorCode
     RESOURCE_EXHAUSTED,
     UNAVAILABLE,
     CANCELLED,
+    /// <summary>The answer was missing or malformed (a client-side verdict on a reply).</summary>
+    BAD_ANSWER,
     INTERNAL,
 }
 
@@ -33,6 +35,7 @@ public sealed class ServiceException(ErrorCode code, string message) : Exception
         ErrorCode.RESOURCE_EXHAUSTED => 429,
         ErrorCode.UNAVAILABLE => 503,
         ErrorCode.CANCELLED => 499,
+        ErrorCode.BAD_ANSWER => 502,
         _ => 500,
     };
 

@@ -75,6 +75,8 @@ public sealed class VornakService : IAsyncDisposable
     public async Task<OkReply> SignOutAsync(Caller caller, CancellationToken ct = default) { await accounts.SignOutAsync(caller, ct); return OkReply.Done; }
     public async Task<OkReply> DeleteAccountAsync(Caller caller, DeleteAccountRequest req, CancellationToken ct = default) { await accounts.DeleteAccountAsync(caller, req, ct); return OkReply.Done; }
 
+    public Task<TokenReply> MergeRedirectAsync(Caller caller, CancellationToken ct = default) => accounts.MergeRedirectAsync(caller, ct);
+
     /// <summary>For the operator: grants or takes back the admin claim.</summary>
     public Task SetAdminAsync(string uid, bool admin, CancellationToken ct = default) => accounts.SetAdminAsync(uid, admin, ct);
 
@@ -87,6 +89,7 @@ public sealed class VornakService : IAsyncDisposable
     public Task<CommitReply> CommitAsync(Caller caller, CommitRequest req, CancellationToken ct = default) => documents.CommitAsync(caller, req.Writes, ct);
     public Task<QueryReply> QueryAsync(Caller caller, QueryRequest req, CancellationToken ct = default) => documents.QueryAsync(caller, req.Query, ct);
     public Task<CountReply> CountAsync(Caller caller, QueryRequest req, CancellationToken ct = default) => documents.CountAsync(caller, req.Query, ct);
+    public Task<OkReply> CleanMapAsync(Caller caller, CleanMapRequest req, CancellationToken ct = default) => documents.CleanMapAsync(caller, req, ct);
 
     // functions
     public Task<NicknameReply> SetNicknameAsync(Caller caller, NicknameRequest req, CancellationToken ct = default) => nicknames.SetAsync(caller, req, ct);

@@ -147,6 +147,19 @@ public sealed class AccountTests
     }
 
     [Fact]
+    public async Task A_merged_account_redirects_with_a_single_use_token_never_an_address()
+    {
+        await using var h = await Harness.OpenAsync(StoreKind.SQLITE);
+        var source = await h.NewPlayer();
+        var destination = await h.NewPlayer();
+        Assert.Equal(ErrorCode.NOT_FOUND, await h.Refusal<TokenReply>("mergeRedirect", source, new EmptyRequest()));
+        await h.Patch("_accounts/" + source.Uid, a => a["MergedInto"] = destination.Uid);
+        var token = (await h.Call<TokenReply>("mergeRedirect", source, new EmptyRequest())).Token;
+        Assert.Equal(destination.Uid, (await h.Call<SessionReply>("signInWithToken", null, new TokenRequest { Token = token })).Uid);
+        Assert.Equal(ErrorCode.UNAUTHENTICATED, await h.Refusal<SessionReply>("signInWithToken", null, new TokenRequest { Token = token }));
+    }
+
+    [Fact]
     public async Task An_email_account_is_deleted_only_with_its_own_password()
     {
         await using var h = await Harness.OpenAsync(StoreKind.SQLITE);
@@ -155,7 +168,8 @@ public sealed class AccountTests
         var p = new Player(ana.Uid, ana.AccessToken, ana.RefreshToken);
         Assert.Equal(ErrorCode.PERMISSION_DENIED, await h.Refusal<OkReply>("deleteAccount", p, new DeleteAccountRequest { Email = "bob@example.com", Password = "pass-bob" }));
         Assert.Equal(ErrorCode.UNAUTHENTICATED, await h.Refusal<OkReply>("deleteAccount", p, new DeleteAccountRequest { Email = "ana@example.com", Password = "wrong-one" }));
-        await h.Call<OkReply>("deleteAccount", p, new DeleteAccountRequest { Email = "ana@example.com", Password = "pass-ana" });
+        // the password alone names the signed-in account
+        await h.Call<OkReply>("deleteAccount", p, new DeleteAccountRequest { Password = "pass-ana" });
         Assert.Equal(ErrorCode.UNAUTHENTICATED, await h.Refusal<SessionReply>("signIn", null, new EmailCredentials { Email = "ana@example.com", Password = "pass-ana" }));
         await h.Call<SessionReply>("register", null, new EmailCredentials { Email = "ana@example.com", Password = "pass-ana2" });
     }

@@ -171,13 +171,13 @@ public sealed class ClientTests : IDisposable
 
     public static IEnumerable<object?[]> BadAnswers() => new (HttpStatusCode, string?, ErrorCode)[]
     {
-        (HttpStatusCode.OK, null, ErrorCode.INTERNAL),
-        (HttpStatusCode.OK, "", ErrorCode.INTERNAL),
-        (HttpStatusCode.OK, "{}", ErrorCode.INTERNAL),
-        (HttpStatusCode.OK, "<html>hello</html>", ErrorCode.INTERNAL),
-        (HttpStatusCode.OK, "{\"uid\":\"x\"}", ErrorCode.INTERNAL),
-        (HttpStatusCode.OK, "[1,2]", ErrorCode.INTERNAL),
-        (HttpStatusCode.OK, "{\"ok\":false}", ErrorCode.INTERNAL),
+        (HttpStatusCode.OK, null, ErrorCode.BAD_ANSWER),
+        (HttpStatusCode.OK, "", ErrorCode.BAD_ANSWER),
+        (HttpStatusCode.OK, "{}", ErrorCode.BAD_ANSWER),
+        (HttpStatusCode.OK, "<html>hello</html>", ErrorCode.BAD_ANSWER),
+        (HttpStatusCode.OK, "{\"uid\":\"x\"}", ErrorCode.BAD_ANSWER),
+        (HttpStatusCode.OK, "[1,2]", ErrorCode.BAD_ANSWER),
+        (HttpStatusCode.OK, "{\"ok\":false}", ErrorCode.BAD_ANSWER),
         (HttpStatusCode.InternalServerError, "oops", ErrorCode.UNAVAILABLE),
         (HttpStatusCode.Forbidden, "{\"error\":{\"code\":\"PERMISSION_DENIED\",\"message\":\"no\"}}", ErrorCode.PERMISSION_DENIED),
         (HttpStatusCode.BadGateway, null, ErrorCode.UNAVAILABLE),

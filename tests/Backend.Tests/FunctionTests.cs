@@ -97,6 +97,7 @@ public sealed class FunctionTests
         // no solution: 3 stars and the first-completion pay
         Assert.Equal(30, (await h.Call<CompleteMapReply>("completeMap", p, Official(99, map: "official/s1/02"))).Coins);
         Assert.Equal(50 + 20 + 10 + 30, await Coins(h, p));
+        Assert.Equal(50 + 20 + 10 + 30, (await h.Call<CompleteMapReply>("completeMap", p, Official(10))).TotalCoins);
     }
 
     [Theory]
@@ -123,6 +124,8 @@ public sealed class FunctionTests
         Assert.Equal(39, (await h.Call<CompleteMapReply>("completeMap", player, request)).Coins);
         // the author earns nothing on their own map, and collects what others' first completions put aside
         Assert.Equal(0, (await h.Call<CompleteMapReply>("completeMap", author, request)).Coins);
+        Assert.Equal(ErrorCode.PERMISSION_DENIED, await h.Refusal<OkReply>("cleanMap", player, new CleanMapRequest { MapPath = map }));
+        await h.Call<OkReply>("cleanMap", author, new CleanMapRequest { MapPath = map });
         var rewards = await h.Call<AuthorRewardsReply>("collectAuthorRewards", author, new EmptyRequest());
         Assert.Equal(2, rewards.Coins);
         Assert.Equal(52, await Coins(h, author));

@@ -295,6 +295,23 @@ internal sealed partial class AccountService(IDocumentStore store, BackendOption
         return token;
     }
 
+    /// <summary>
+    /// For an account merged into another (the merge notes the destination on the account), a single-use
+    /// token that signs in to the destination. The source never learns the destination's e-mail.
+    /// </summary>
+    public async Task<TokenReply> MergeRedirectAsync(Caller caller, CancellationToken ct)
+    {
+        var uid = caller.RequireUid();
+        return await store.WriteAsync(async s =>
+        {
+            var account = await s.GetAsync(Internal.Path(Internal.ACCOUNTS, uid)) ?? throw ServiceException.NotFound("The account no longer exists.");
+            var destination = Values.AsString(account.Data["MergedInto"]) ?? throw ServiceException.NotFound("This account was not merged into another.");
+            if (await s.GetAsync(Internal.Path(Internal.ACCOUNTS, destination)) is null)
+                throw ServiceException.NotFound("The account it was merged into no longer exists.");
+            return new TokenReply { Token = await IssueSignInTokenAsync(s, destination) };
+        }, ct);
+    }
+
     public async Task<SessionReply> SignInWithTokenAsync(TokenRequest req, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(req.Token) || req.Token.Length > 200)
@@ -325,9 +342,9 @@ internal sealed partial class AccountService(IDocumentStore store, BackendOption
         var kind = Values.AsString(account.Data["Kind"]);
         if (kind == nameof(AccountKind.EMAIL))
         {
-            if (req.Email is null || req.Password is null)
-                throw ServiceException.Unauthenticated("Type the e-mail and password of this account to delete it.");
-            var (typed, _) = await CheckEmailLogin(req.Email, req.Password, ct);
+            if (req.Password is null)
+                throw ServiceException.Unauthenticated("Type the password of this account to delete it.");
+            var (typed, _) = await CheckEmailLogin(req.Email ?? Values.AsString(account.Data["Email"]), req.Password, ct);
             if (typed != uid)
                 throw ServiceException.Denied("These credentials belong to another account.");
         }

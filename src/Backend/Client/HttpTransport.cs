@@ -71,7 +71,7 @@ public sealed class HttpTransport : IBackendTransport
                 reply = null;
             }
             if (reply is null || !ReplyCheck.IsComplete(reply))
-                throw new ServiceException(ErrorCode.INTERNAL, "The server's answer is malformed.");
+                throw new ServiceException(ErrorCode.BAD_ANSWER, "The server's answer is missing or malformed.");
             return reply;
         }
     }

@@ -110,6 +110,26 @@ internal sealed class DocumentService(IDocumentStore store, AccessRules rules, B
         return reply;
     }
 
+    /// <summary>Computes a map's derived fields again. Every map write already does, so this is idempotent.</summary>
+    public async Task<OkReply> CleanMapAsync(Caller caller, CleanMapRequest req, CancellationToken ct)
+    {
+        var uid = caller.RequireUid();
+        var path = DocPath.FromClient(req.MapPath);
+        var (kind, owner) = AccessRules.Classify(path);
+        if (kind != DocKind.MAP)
+            throw ServiceException.Invalid("The path does not name a map.");
+        if (owner != uid && !caller.Admin)
+            throw ServiceException.Denied("Only the map's owner can change it.");
+        await store.WriteAsync(async s =>
+        {
+            var doc = await s.GetAsync(path.Text) ?? throw ServiceException.NotFound("The map does not exist.");
+            MapHeuristics.Apply(doc.Data);
+            await s.PutAsync(doc);
+            return 0;
+        }, ct);
+        return OkReply.Done;
+    }
+
     public async Task<QueryReply> QueryAsync(Caller caller, DocumentQuery? q, CancellationToken ct)
     {
         var (_, query, _) = QueryShapes.Plan(caller, q ?? throw ServiceException.Invalid("The query is missing."), count: false);

@@ -29,10 +29,11 @@ public sealed class SessionReply
 public sealed class EmailCredentials { public string? Email { get; set; } public string? Password { get; set; } }
 public sealed class RefreshRequest { public string? RefreshToken { get; set; } }
 public sealed class TokenRequest { public string? Token { get; set; } }
+public sealed class TokenReply { public string Token { get; set; } = ""; }
 public sealed class ResetRequest { public string? Email { get; set; } }
 public sealed class NewPasswordRequest { public string? Token { get; set; } public string? Password { get; set; } }
 
-/// <summary>The typed credentials of the signed-in account: e-mail and password, or a device account's refresh token.</summary>
+/// <summary>The typed credentials of the signed-in account: its password (with its e-mail, if given), or a device account's refresh token.</summary>
 public sealed class DeleteAccountRequest
 {
     public string? Email { get; set; }
@@ -74,7 +75,13 @@ public sealed class CompleteMapReply
     public int Moves { get; set; }
     public double Duration { get; set; }
     public bool NewBest { get; set; }
+    /// <summary>The balances after this reward.</summary>
+    public long TotalCoins { get; set; }
+    public long TotalSpecialCoins { get; set; }
 }
+
+/// <summary>A map of the caller's (or any map, for an admin) whose derived fields are to be computed again.</summary>
+public sealed class CleanMapRequest { public string[]? MapPath { get; set; } }
 
 public sealed class MapReward
 {

@@ -166,6 +166,8 @@ internal sealed class Rewards(IDocumentStore store, BackendOptions options)
             }
             user.Updated = now;
             await s.PutAsync(user);
+            reply.TotalCoins = Values.AsLong(user.Data["Coins"]) ?? 0;
+            reply.TotalSpecialCoins = Values.AsLong(user.Data["SpecialCoins"]) ?? 0;
             return 0;
         }, ct);
         return reply;
