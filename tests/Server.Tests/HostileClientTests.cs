@@ -24,6 +24,13 @@ public sealed class HostileClientTests
         return m;
     }
 
+    // the server refuses it from its length alone; waiting for its go-ahead keeps the refusal from racing the upload
+    static HttpRequestMessage Oversized(HttpRequestMessage m)
+    {
+        m.Headers.ExpectContinue = true;
+        return m;
+    }
+
     static string P(params string[] path) => "[" + string.Join(",", path.Select(s => "\"" + s + "\"")) + "]";
     static string Get(string[] path) => $"{{\"path\":{P(path)}}}";
     static string Update(string[] path, string field, string value) =>
@@ -63,7 +70,7 @@ public sealed class HostileClientTests
         ("a dotted field path in one segment", c => Post("commit", c.A.AccessToken, Update(User(c.A), "Coins.x", "1")), HttpStatusCode.Forbidden),
         ("a field named with a dollar", c => Post("commit", c.A.AccessToken, Update(Stats(c.A), "Stats/$where", "1")), HttpStatusCode.BadRequest),
         ("a collection path where a document is due", c => Post("get", c.A.AccessToken, Get(["users"])), HttpStatusCode.BadRequest),
-        ("an oversized body", c => Post("commit", c.A.AccessToken, Set(Stats(c.A), "{\"Stats\":{\"x\":\"" + new string('a', 3 << 20) + "\"}}")), HttpStatusCode.RequestEntityTooLarge),
+        ("an oversized body", c => Oversized(Post("commit", c.A.AccessToken, Set(Stats(c.A), "{\"Stats\":{\"x\":\"" + new string('a', 3 << 20) + "\"}}"))), HttpStatusCode.RequestEntityTooLarge),
         ("malformed JSON", c => Post("commit", c.A.AccessToken, "{\"writes\":[{\"kind\":"), HttpStatusCode.BadRequest),
         ("JSON nested 200 deep", c => Post("commit", c.A.AccessToken, Set(Stats(c.A), "{\"Stats\":" + string.Concat(Enumerable.Repeat("{\"a\":", 200)) + "1" + new string('}', 200) + "}")), HttpStatusCode.BadRequest),
         ("a body of the wrong type", c => Post("get", c.A.AccessToken, "[1,2,3]"), HttpStatusCode.BadRequest),

@@ -1,0 +1,146 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Microsoft.AspNetCore.Builder;
+using Vornak.Backend.Client;
+using Vornak.Backend.Documents;
+using Vornak.Backend.Functions;
+using Vornak.Backend.Storage;
+using Vornak.Backend.Tests;
+using Vornak.Server;
+
+namespace Vornak.Backend.Bench;
+
+/// <summary>
+/// Many clients at once against the real server on PostgreSQL, on loopback only, for a bounded time.
+/// Latencies are measured per request, which a per-operation benchmark under concurrency cannot give.
+/// </summary>
+public static class LoadRuns
+{
+    static async Task<(WebApplication App, Uri Address, IDocumentStore Store)> StartServer(Action<BackendOptions>? configure = null)
+    {
+        if (PostgresCluster.SkipReason is string why)
+            throw new InvalidOperationException(why);
+        var connection = PostgresCluster.Shared.CreateDatabase();
+        var settings = new ServerSettings { Postgres = connection, Urls = "http://127.0.0.1:0", QuietLogs = true, Outbox = Path.GetTempPath(), Configure = configure };
+        // the limiter stays on, with room for the load
+        foreach (var k in settings.PerMinute.Keys)
+            settings.PerMinute[k] = 1_000_000;
+        var app = await ServerApp.BuildAsync(settings);
+        await app.StartAsync();
+        return (app, ServerApp.Address(app), new PostgresStore(connection));
+    }
+
+    static string Summary(List<double> ms)
+    {
+        ms.Sort();
+        double P(double p) => ms[Math.Min(ms.Count - 1, (int)Math.Ceiling(p / 100 * ms.Count) - 1)];
+        return $"{ms.Count} requests, p50 {P(50):0.00} ms, p95 {P(95):0.00} ms, p99 {P(99):0.00} ms, max {ms[^1]:0.00} ms";
+    }
+
+    static async Task<List<(HttpTransport Http, string Token, string Uid)>> Clients(Uri address, int n)
+    {
+        var list = new List<(HttpTransport, string, string)>();
+        for (var i = 0; i < n; i++)
+        {
+            var http = new HttpTransport(address, TimeSpan.FromSeconds(30));
+            var s = await http.CallAsync<SessionReply>("registerDevice", null, new EmptyRequest(), default);
+            list.Add((http, s.AccessToken, s.Uid));
+        }
+        return list;
+    }
+
+    /// <summary>Community searches on 100,000 maps by 200 clients over HTTP on PostgreSQL. Target: p99 ≤ 20 ms.</summary>
+    public static async Task SearchAsync(int clients, TimeSpan duration)
+    {
+        var (app, address, store) = await StartServer();
+        Console.WriteLine("seeding 100,000 maps…");
+        await World.SeedAsync(store, 100_000);
+        await store.InitializeAsync([]);
+        var all = await Clients(address, clients);
+        var latencies = new ConcurrentBag<double>();
+        var failures = 0;
+        using var stop = new CancellationTokenSource(duration);
+        await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
+        {
+            var r = new Random(i);
+            while (!stop.IsCancellationRequested)
+            {
+                var started = Stopwatch.GetTimestamp();
+                try
+                {
+                    await c.Http.CallAsync<QueryReply>("query", c.Token, new QueryRequest { Query = World.Random(r) }, default);
+                    latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                }
+                catch (ServiceException)
+                {
+                    Interlocked.Increment(ref failures);
+                }
+            }
+        })));
+        Console.WriteLine($"HTTP + PostgreSQL, {clients} clients, {duration.TotalSeconds:0} s: {Summary([.. latencies])}, {latencies.Count / duration.TotalSeconds:0} requests/s, {failures} failed");
+        await app.StopAsync();
+    }
+
+    /// <summary>
+    /// 200 clients earning coins through the reward function and editing their records for a bounded time;
+    /// afterwards every balance must equal the start plus what the replies said was paid.
+    /// </summary>
+    public static async Task CoinsAsync(int clients, TimeSpan duration)
+    {
+        var maps = Enumerable.Range(0, 5000).ToDictionary(i => "bench/" + i, _ => "{}");
+        var (app, address, _) = await StartServer(o => { o.ReplayVerifier = new World.TrustingVerifier(); o.OfficialMaps = maps; });
+        var all = await Clients(address, clients);
+        var paid = new long[clients];
+        var calls = 0;
+        var limited = 0;
+        var failed = 0;
+        using var stop = new CancellationTokenSource(duration);
+        await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
+        {
+            var r = new Random(i);
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    if (r.Next(5) == 0)
+                    {
+                        await c.Http.CallAsync<CommitReply>("commit", c.Token, new CommitRequest
+                        {
+                            Writes = [WriteOp.Set(["users", c.Uid], new() { ["Language"] = r.Next(2) == 0 ? "english" : "french", ["DeviceToken"] = "t" + r.Next(1000) })],
+                        }, default);
+                    }
+                    else
+                    {
+                        var reply = await c.Http.CallAsync<CompleteMapReply>("completeMap", c.Token, new CompleteMapRequest
+                        {
+                            Mode = PlayMode.OFFICIAL,
+                            OfficialPath = "bench/" + r.Next(maps.Count),
+                            Replay = $$"""{"moves":{{r.Next(8, 30)}}}""",
+                        }, default);
+                        paid[i] += reply.Coins;
+                    }
+                    Interlocked.Increment(ref calls);
+                }
+                catch (ServiceException e) when (e.Code == ErrorCode.RESOURCE_EXHAUSTED)
+                {
+                    Interlocked.Increment(ref limited);
+                }
+                catch (ServiceException e)
+                {
+                    Console.WriteLine("failed: " + e.Code + " " + e.Message);
+                    Interlocked.Increment(ref failed);
+                }
+            }
+        })));
+        long wrong = 0, total = 0;
+        for (var i = 0; i < clients; i++)
+        {
+            var user = await all[i].Http.CallAsync<DocumentSnapshot>("get", all[i].Token, new GetRequest { Path = ["users", all[i].Uid] }, default);
+            var coins = Values.AsLong(user.Fields!["Coins"]) ?? -1;
+            total += paid[i];
+            wrong += Math.Abs(coins - (50 + paid[i]));
+        }
+        Console.WriteLine($"coins: {clients} clients, {duration.TotalSeconds:0} s, {calls} calls ({calls / duration.TotalSeconds:0}/s), {total} coins paid, {wrong} coins lost or doubled, {failed} failed, {limited} rate-limited");
+        await app.StopAsync();
+    }
+}
