@@ -23,7 +23,8 @@ internal sealed class DocumentService(IDocumentStore store, AccessRules rules, B
     {
         Path = [.. path.Segments],
         Exists = doc is not null,
-        Fields = doc is null ? null : (JsonObject?)fields?.DeepClone(),
+        // every read parses its documents anew, so the reply can take them as they are
+        Fields = doc is null ? null : fields,
         CreateTime = doc is null ? null : Values.FormatTime(doc.Created),
         UpdateTime = doc is null ? null : Values.FormatTime(doc.Updated),
     };

@@ -90,15 +90,14 @@ internal sealed partial class AccessRules(BackendOptions options)
         }
     }
 
-    /// <summary>A map's fields as <paramref name="caller"/> may see them.</summary>
+    /// <summary>A map's fields as <paramref name="caller"/> may see them; <paramref name="data"/> is a copy read for this reply, so it is trimmed in place.</summary>
     public static JsonObject Project(Caller caller, string? owner, JsonObject data)
     {
         if (owner == caller.Uid || caller.Admin)
             return data;
-        var copy = (JsonObject)data.DeepClone();
         foreach (var f in MAP_OWNER_ONLY)
-            copy.Remove(f);
-        return copy;
+            data.Remove(f);
+        return data;
     }
 
     /// <summary>The document after one client write (null when deleted), or a refusal. Nothing is stored here.</summary>

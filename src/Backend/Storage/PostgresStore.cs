@@ -85,6 +85,9 @@ public sealed class PostgresStore : IDocumentStore
 
     public ValueTask DisposeAsync() => source.DisposeAsync();
 
+    internal static (string Sql, List<(string Name, object Value, FieldType Type)> Parameters) DebugSql(StoreQuery q) => new Builder().Build(q, false, "path");
+    internal static void DebugBind(NpgsqlCommand cmd, List<(string Name, object Value, FieldType Type)> ps) => Session.Bind(cmd, ps);
+
     sealed class Session(NpgsqlConnection c, NpgsqlTransaction? tx, Builder builder, CancellationToken ct) : IStoreSession
     {
         NpgsqlCommand Command(string sql) => new(sql, c, tx);
@@ -149,7 +152,7 @@ public sealed class PostgresStore : IDocumentStore
             return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
         }
 
-        static void Bind(NpgsqlCommand cmd, List<(string Name, object Value, FieldType Type)> ps)
+        internal static void Bind(NpgsqlCommand cmd, List<(string Name, object Value, FieldType Type)> ps)
         {
             foreach (var (name, value, type) in ps)
             {
@@ -186,9 +189,6 @@ public sealed class PostgresStore : IDocumentStore
             : field.Type == FieldType.NUMBER
                 ? $"({Column(field)} #> {PathArray(field)})"
                 : $"(({Column(field)} #>> {PathArray(field)}) COLLATE \"C\")";
-
-        public override string TypeCheck(FieldRef field) =>
-            $"jsonb_typeof({Column(field)} #> {PathArray(field)}) = '{(field.Type == FieldType.NUMBER ? "number" : "string")}'";
 
         public override string Parameter(List<(string Name, object Value, FieldType Type)> parameters, FieldRef field, object value)
         {

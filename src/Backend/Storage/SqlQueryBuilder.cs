@@ -21,8 +21,6 @@ internal abstract partial class SqlQueryBuilder
 
     /// <summary>The expression an index and a query share for this field.</summary>
     public abstract string Expression(FieldRef field);
-    /// <summary>A condition that holds when the stored value has the field's type.</summary>
-    public abstract string TypeCheck(FieldRef field);
     /// <summary>Adds a parameter for a value of the field's type and returns its placeholder.</summary>
     public abstract string Parameter(List<(string Name, object Value, FieldType Type)> parameters, FieldRef field, object value);
 
@@ -46,9 +44,10 @@ internal abstract partial class SqlQueryBuilder
             sql.Append(" AND ").Append(Condition(ps, f));
         if (q.AnyOf is { Count: > 0 })
             sql.Append(" AND (").Append(string.Join(" OR ", q.AnyOf.Select(f => "(" + Condition(ps, f) + ")"))).Append(')');
+        // an order leaves out documents without the field; the write rules keep each queried field to one type
         foreach (var o in q.Orders)
-            if (o.Field.Source != FieldSource.PARENT)
-                sql.Append(" AND ").Append(TypeCheck(o.Field));
+            if (o.Field.Source != FieldSource.PARENT && !q.Filters.Any(f => f.Field == o.Field))
+                sql.Append(" AND ").Append(Expression(o.Field)).Append(" IS NOT NULL");
         if (q.StartAt is { Length: > 0 })
             sql.Append(" AND ").Append(Cursor(ps, q.Orders, q.StartAt, start: true));
         if (q.EndAt is { Length: > 0 })
@@ -80,7 +79,7 @@ internal abstract partial class SqlQueryBuilder
         var op = f.Op switch { FilterOp.EQ => "=", FilterOp.GE => ">=", FilterOp.LE => "<=", FilterOp.GT => ">", _ => "<" };
         var expr = Expression(f.Field);
         var value = Parameter(ps, f.Field, f.Value);
-        return f.Field.Source == FieldSource.PARENT ? $"{expr} {op} {value}" : $"{TypeCheck(f.Field)} AND {expr} {op} {value}";
+        return $"{expr} {op} {value}";
     }
 
     // (a, b) >= (x, y) in the orders' directions, written out so each field keeps its own direction

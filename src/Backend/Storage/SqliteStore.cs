@@ -225,10 +225,6 @@ public sealed class SqliteStore : IDocumentStore
         public override string Expression(FieldRef field) =>
             field.Source == FieldSource.PARENT ? "parent" : $"json_extract({Column(field)}, {JsonPath(field)})";
 
-        public override string TypeCheck(FieldRef field) => field.Type == FieldType.NUMBER
-            ? $"json_type({Column(field)}, {JsonPath(field)}) IN ('integer', 'real')"
-            : $"json_type({Column(field)}, {JsonPath(field)}) = 'text'";
-
         public override string Parameter(List<(string Name, object Value, FieldType Type)> parameters, FieldRef field, object value)
         {
             var name = "p" + parameters.Count;
