@@ -9,7 +9,7 @@ namespace Vornak.Backend.Bench;
 /// <summary>Made-up community maps, seeded straight into a store, and the searches the community page makes.</summary>
 public static class World
 {
-    static readonly string[] SYLLABLES = ["ka", "ro", "mi", "zu", "te", "lo", "vin", "dar", "el", "qua", "sto", "ny", "bri", "og", "pe", "ax"];
+    static readonly string[] Syllables = ["ka", "ro", "mi", "zu", "te", "lo", "vin", "dar", "el", "qua", "sto", "ny", "bri", "og", "pe", "ax"];
 
     public static async Task SeedAsync(IDocumentStore store, int maps, int owners = 2000, int seed = 7)
     {
@@ -23,7 +23,7 @@ public static class World
             {
                 var owner = "owner" + (i % owners).ToString("D6");
                 var id = "m" + i.ToString("D19");
-                string Word() => string.Concat(Enumerable.Range(0, random.Next(2, 4)).Select(_ => SYLLABLES[random.Next(SYLLABLES.Length)]));
+                string Word() => string.Concat(Enumerable.Range(0, random.Next(2, 4)).Select(_ => Syllables[random.Next(Syllables.Length)]));
                 var items = new JsonArray();
                 for (var k = 0; k < random.Next(3, 8); k++)
                     items.Add(new JsonObject { ["TileIndex"] = random.Next(12), ["Variants"] = new JsonArray(), ["Pos"] = $"{{\"x\":{k},\"y\":0,\"z\":0}}", ["Rot"] = "{\"x\":0,\"y\":0,\"z\":0,\"w\":1}" });
@@ -75,7 +75,7 @@ public static class World
 
     public static DocumentQuery Random(Random r) => r.Next(3) switch
     {
-        0 => NamePrefix(SYLLABLES[r.Next(SYLLABLES.Length)]),
+        0 => NamePrefix(Syllables[r.Next(Syllables.Length)]),
         _ => Popularity(r.Next(-100, 500), r.Next(2) == 0),
     };
 

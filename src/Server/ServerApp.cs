@@ -1,9 +1,9 @@
 using System.Net;
 using System.Text.Json;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Vornak.Backend;
 using Vornak.Backend.Rules;
 using Vornak.Backend.Storage;

@@ -72,10 +72,10 @@ public sealed class Harness : IServiceHost, IAsyncDisposable
         return new Harness { Service = service, Transport = new EmbeddedTransport(() => Task.FromResult(service)), Clock = clock, Verifier = verifier, Outbox = outbox, Log = log };
     }
 
-    static readonly PerStore<Harness> SHARED = new(kind => OpenAsync(kind));
+    static readonly PerStore<Harness> Instances = new(kind => OpenAsync(kind));
 
     /// <summary>One service per store kind for tests that only add players of their own.</summary>
-    public static Task<Harness> Shared(StoreKind kind) => SHARED.Get(kind);
+    public static Task<Harness> Shared(StoreKind kind) => Instances.Get(kind);
 
     public ValueTask DisposeAsync() => Service.DisposeAsync();
 }

@@ -12,7 +12,7 @@ namespace Vornak.Backend.Tests;
 /// </summary>
 public sealed class PostgresCluster
 {
-    static readonly Lazy<PostgresCluster> SHARED = new(() => new PostgresCluster(), LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<PostgresCluster> Instance = new(() => new PostgresCluster(), LazyThreadSafetyMode.ExecutionAndPublication);
     static int databases;
 
     readonly string bin;
@@ -27,7 +27,7 @@ public sealed class PostgresCluster
         ? "PostgreSQL binaries not found under /usr/lib/postgresql (install the Debian package postgresql)"
         : null;
 
-    public static PostgresCluster Shared => SHARED.Value;
+    public static PostgresCluster Shared => Instance.Value;
 
     static string? FindBin()
     {

@@ -58,9 +58,9 @@ public sealed class TestServer : IServiceHost, IAsyncDisposable
         };
     }
 
-    static readonly PerStore<TestServer> SHARED = new(kind => StartAsync(kind));
+    static readonly PerStore<TestServer> Instances = new(kind => StartAsync(kind));
 
-    public static Task<TestServer> Shared(StoreKind kind) => SHARED.Get(kind);
+    public static Task<TestServer> Shared(StoreKind kind) => Instances.Get(kind);
 
     public async ValueTask DisposeAsync()
     {

@@ -11,7 +11,7 @@ namespace Vornak.Backend.Client;
 /// </summary>
 public static class DocumentMapper
 {
-    static readonly JsonSerializerOptions OPTIONS = new()
+    static readonly JsonSerializerOptions Settings = new()
     {
         PropertyNamingPolicy = null,
         IncludeFields = false,
@@ -20,7 +20,7 @@ public static class DocumentMapper
     };
 
     public static JsonObject ToFields<T>(T record) =>
-        JsonSerializer.SerializeToNode(record, OPTIONS) as JsonObject ?? throw new ArgumentException("Only records map to documents.");
+        JsonSerializer.SerializeToNode(record, Settings) as JsonObject ?? throw new ArgumentException("Only records map to documents.");
 
     /// <summary>The record of a document's fields, or null when they cannot be read as one.</summary>
     public static T? FromFields<T>(JsonObject? fields) where T : class
@@ -29,7 +29,7 @@ public static class DocumentMapper
             return null;
         try
         {
-            return fields.Deserialize<T>(OPTIONS);
+            return fields.Deserialize<T>(Settings);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
         {

@@ -11,7 +11,7 @@ namespace Vornak.Backend.Client;
 /// </summary>
 public sealed class VornakClient : IVornakClient
 {
-    static readonly TimeSpan REFRESH_AHEAD = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan RefreshAhead = TimeSpan.FromSeconds(30);
 
     readonly IBackendTransport transport;
     readonly IDispatcher dispatcher;
@@ -133,7 +133,7 @@ public sealed class VornakClient : IVornakClient
             string? refresh;
             lock (state)
             {
-                if (accessToken is not null && !force && accessExpires - clock.GetUtcNow() > REFRESH_AHEAD)
+                if (accessToken is not null && !force && accessExpires - clock.GetUtcNow() > RefreshAhead)
                     return accessToken;
                 refresh = accessToken is null && !force ? null : credentials.RefreshToken;
             }

@@ -36,10 +36,10 @@ internal sealed partial class AccessRules(BackendOptions options)
         "OwnerName", "Price", "PvpCost",
     };
 
-    static readonly IReadOnlySet<string> MAP_CLIENT_FIELDS = new HashSet<string> { "Name", "Items", "Pvp", "Solution", "Owner", "Path" };
+    static readonly IReadOnlySet<string> MapClientFields = new HashSet<string> { "Name", "Items", "Pvp", "Solution", "Owner", "Path" };
 
     /// <summary>Map fields only the owner (or an admin) reads.</summary>
-    static readonly string[] MAP_OWNER_ONLY = ["PendingCoins", "PendingSpecialCoins", "PendingSpecialCoinsMalus", "PendingCheckTime"];
+    static readonly string[] MapOwnerOnly = ["PendingCoins", "PendingSpecialCoins", "PendingSpecialCoinsMalus", "PendingCheckTime"];
 
     public static (DocKind Kind, string? Owner) Classify(DocPath p)
     {
@@ -95,7 +95,7 @@ internal sealed partial class AccessRules(BackendOptions options)
     {
         if (owner == caller.Uid || caller.Admin)
             return data;
-        foreach (var f in MAP_OWNER_ONLY)
+        foreach (var f in MapOwnerOnly)
             data.Remove(f);
         return data;
     }
@@ -238,7 +238,7 @@ internal sealed partial class AccessRules(BackendOptions options)
         {
             if (MAP_SERVER_FIELDS.Contains(field))
                 throw ServiceException.Denied($"\"{field}\" is derived by the service.");
-            if (!MAP_CLIENT_FIELDS.Contains(field))
+            if (!MapClientFields.Contains(field))
                 throw ServiceException.Denied($"\"{field}\" is not a field of a map.");
             if (nested)
                 throw ServiceException.Denied($"\"{field}\" is written whole.");
@@ -251,7 +251,7 @@ internal sealed partial class AccessRules(BackendOptions options)
         if (op.Kind == WriteKind.SET && !op.Merge && before is not null)
         {
             // a whole write replaces the client's fields and keeps the service's
-            foreach (var f in MAP_CLIENT_FIELDS)
+            foreach (var f in MapClientFields)
                 if (!op.Fields!.ContainsKey(f))
                     data.Remove(f);
         }

@@ -23,7 +23,7 @@ public static class QueryShapes
     public static readonly FieldRef CREATION_TIME = FieldRef.Data(FieldType.TIMESTAMP, "CreationTime");
     public static readonly FieldRef UPDATED_TIME = FieldRef.Data(FieldType.TIMESTAMP, "UpdatedTime");
 
-    static readonly QueryOp[] RANGE = [QueryOp.GE, QueryOp.LE];
+    static readonly QueryOp[] Range = [QueryOp.GE, QueryOp.LE];
 
     public static readonly IReadOnlyList<QueryShape> ALL = BuildShapes();
 
@@ -45,7 +45,7 @@ public static class QueryShapes
             new("replaysSinceCount", QueryTarget.MAP_REPLAYS, [(UPDATED_TIME, [QueryOp.GE])], []),
         };
         foreach (var name in new[] { "h_popular", "h_difficulty", "h_moves", "h_price", "h_size" })
-            shapes.Add(new("mapsBy" + name, QueryTarget.ALL_MAPS, [(H(name), RANGE)], [H(name)]));
+            shapes.Add(new("mapsBy" + name, QueryTarget.ALL_MAPS, [(H(name), Range)], [H(name)]));
         return shapes;
     }
 
