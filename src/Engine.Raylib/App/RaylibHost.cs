@@ -121,7 +121,7 @@ public sealed class RaylibHost : IGameHost, IDisposable
         // Esc belongs to the game's menus, not to closing the window
         RL.SetExitKey(KeyboardKey.Null);
         pacer = new FramePacer(options.TargetFrameRate, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()), options.VSync);
-        ApplyCap();
+        ApplyCap(pacer);
         if (options.Fullscreen) RL.ToggleFullscreen();
 
         if (options.Audio)
@@ -142,10 +142,11 @@ public sealed class RaylibHost : IGameHost, IDisposable
     /// <summary>One frame: tick, draw cameras and overlays, present, end the world's frame.</summary>
     public void Frame()
     {
+        if (Renderer is not { } renderer || pacer is null) throw new InvalidOperationException("Open the window before running frames");
         double now = clock.Elapsed.TotalSeconds;
         double dt = frames == 0 ? 1.0 / 60.0 : now - lastTime;
         lastTime = now;
-        if (frames > 0 && pacer!.Frame(dt)) ApplyCap();
+        if (frames > 0 && pacer.Frame(dt)) ApplyCap(pacer);
 
         if (RL.IsKeyPressed(KeyboardKey.F11) || ((RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) && RL.IsKeyPressed(KeyboardKey.Enter)))
             RL.ToggleFullscreen();
@@ -155,7 +156,7 @@ public sealed class RaylibHost : IGameHost, IDisposable
 
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        Renderer!.Render(World);
+        renderer.Render(World);
         if (!IsSorted(Overlays)) Overlays.Sort(ByOrder);
         var rw = RenderWorld.Of(World);
         for (int i = 0; i < Overlays.Count; i++) Overlays[i].DrawOverlay(rw.ScreenWidth, rw.ScreenHeight);
@@ -177,9 +178,9 @@ public sealed class RaylibHost : IGameHost, IDisposable
     internal static string FirstFrameMessage(double seconds) =>
         string.Create(CultureInfo.InvariantCulture, $"First frame after {seconds:F2} s");
 
-    private void ApplyCap()
+    private void ApplyCap(FramePacer pacer)
     {
-        if (pacer!.Cap > 0) RL.SetTargetFPS(pacer.Cap);
+        if (pacer.Cap > 0) RL.SetTargetFPS(pacer.Cap);
         if (pacer.Decided && (pacer.Cap > 0 || options.TargetFrameRate == 0)) Log.Info(pacer.Describe());
     }
 
@@ -201,7 +202,8 @@ public sealed class RaylibHost : IGameHost, IDisposable
     {
         try
         {
-            var pixels = Renderer!.ReadScreen(out int w, out int h);
+            if (Renderer is not { } renderer) return;
+            var pixels = renderer.ReadScreen(out int w, out int h);
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(path, Png.Encode(pixels, w, h));

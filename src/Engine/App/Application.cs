@@ -95,14 +95,14 @@ public sealed class Application : WorldSystem
     {
         get
         {
+            string path = persistentDataPath ??= DataFolder.Resolve(ProductName, environment);
             if (!dataPathMade)
             {
-                persistentDataPath ??= DataFolder.Resolve(ProductName, environment);
                 dataPathMade = true;
-                try { Directory.CreateDirectory(persistentDataPath); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Cannot create {persistentDataPath}: {e.Message}"); }
+                try { Directory.CreateDirectory(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Cannot create {path}: {e.Message}"); }
             }
-            return persistentDataPath!;
+            return path;
         }
         set
         {

@@ -59,7 +59,7 @@ public sealed class MainThreadDispatcher : WorldSystem
     private static Exception Unwrap(Task t)
     {
         if (t.IsCanceled) return new OperationCanceledException("The operation was cancelled.");
-        var e = t.Exception!;
+        if (t.Exception is not { } e) return new InvalidOperationException("The operation failed without an exception.");
         return e.InnerExceptions.Count == 1 ? e.InnerExceptions[0] : e;
     }
 
