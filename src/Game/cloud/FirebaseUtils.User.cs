@@ -251,7 +251,7 @@ public sealed partial class FirebaseUtils
         versionAlertShown = true;
         string information = "It looks like you have an outdated game version that does not match the server database version. Please upgrade to the latest version: " + settings.websiteAddress;
         var alerts = MultipleAlerts.Of(World);
-        if (simpleAlert is null || alerts is null)
+        if (!simpleAlert.IsAlive() || alerts is null)
         {
             Log.Error("Server error: " + information);
             return;

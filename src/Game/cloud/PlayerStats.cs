@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
 
@@ -82,9 +83,9 @@ public sealed class PlayerStats
     {
         string key = m.path ?? "";
         if (!Stats.TryGetValue(key, out var entry)) Stats[key] = entry = new MapStats();
-        if (Stats.Count == REVIEW_MAP_COUNT && score.Score > 0) backend?.AskForReview();
+        if (Stats.Count == REVIEW_MAP_COUNT && score.Score > 0) backend.OrNull()?.AskForReview();
         entry.Add(score);
-        if (backend is not null && DocPath.IsValidSegment(key))
+        if (backend.IsAlive() && DocPath.IsValidSegment(key))
             backend.UpdatePlayerStats(new[] { FieldUpdate.Set(new FieldPath(nameof(Stats), key), entry.ToDocument()) });
     }
 
