@@ -1,5 +1,6 @@
 using Vornak.Maps;
 using Vornak.Play;
+
 namespace Vornak.Cloud;
 
 /// <summary>The signed-in player as the level flow sees it, over the backend component.</summary>
@@ -22,14 +23,13 @@ public sealed class CloudAccount : IPlayerAccount
 
     public void AddSpecialCoins(int amount, Map map, Replay? run) => Add(0, amount, map, run);
 
-    // shown at once, as the win screen says; the service's balances replace these when it answers
+    // shown at once, as the win screen says; the service pays its own count and the record follows it
     private void Add(int coins, int specialCoins, Map map, Replay? run)
     {
         if (backend.LocalUser is not { } u) return;
         u.Coins += coins;
         u.SpecialCoins += specialCoins;
         u.RaiseUserChanged();
-        var mode = specialCoins > 0 ? PersistentInfos.PlayMode.PVP : map.official != 0 ? PersistentInfos.PlayMode.OFFICIAL : PersistentInfos.PlayMode.COMMUNITY;
-        backend.ClaimReward(map, run, mode, coins + specialCoins);
+        backend.ClaimReward(map, run, coins, specialCoins);
     }
 }

@@ -1,17 +1,19 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Vornak.Backend.Documents;
 
 namespace Vornak.Cloud;
 
+/// <summary>A document the game cannot read as its record: the service's answer is refused whole.</summary>
+public sealed class BadDocumentException(string message) : Exception(message);
+
 /// <summary>
 /// Strict reads of document fields: a missing field keeps the record's default, a field of the wrong
-/// kind makes the whole document unreadable (<see cref="CloudErrorCode.BAD_ANSWER"/>).
+/// kind makes the whole document unreadable (<see cref="BadDocumentException"/>).
 /// </summary>
 internal static class DocFields
 {
-    public static CloudException Bad(string field, string expected) =>
-        new(CloudErrorCode.BAD_ANSWER, $"Field \"{field}\" is not {expected}");
+    public static BadDocumentException Bad(string field, string expected) => new($"Field \"{field}\" is not {expected}");
 
     private static JsonNode? Get(JsonObject doc, string field) => doc.TryGetPropertyValue(field, out var node) ? node : null;
 
@@ -81,18 +83,15 @@ internal static class DocFields
         return node as JsonObject ?? throw Bad(field, "a record");
     }
 
-    /// <summary>A time stored as an ISO 8601 text; a missing one keeps the fallback.</summary>
+    /// <summary>A time in the service's timestamp form, as local time; a missing one keeps the fallback.</summary>
     public static DateTime Time(JsonObject doc, string field, DateTime fallback)
     {
         var node = Get(doc, field);
         if (node is null) return fallback;
-        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.String
-            && DateTimeOffset.TryParse(v.GetValue<string>(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t))
-            return t.LocalDateTime;
+        if (Values.TryGetTimestamp(node, out var t)) return t.LocalDateTime;
         throw Bad(field, "a time");
     }
 
-    public static string TimeText(DateTime time) =>
-        new DateTimeOffset(time.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(time, DateTimeKind.Local) : time)
-            .ToString("o", CultureInfo.InvariantCulture);
+    public static JsonObject Timestamp(DateTime time) =>
+        Values.Timestamp(new DateTimeOffset(time.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(time, DateTimeKind.Local) : time));
 }

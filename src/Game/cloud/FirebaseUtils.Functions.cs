@@ -1,10 +1,14 @@
+using Vornak.Backend;
+using Vornak.Backend.Client;
+using Vornak.Backend.Functions;
 using Vornak.Engine;
 using Vornak.Localisation;
 using Vornak.Maps;
+using Vornak.Replays;
 
 namespace Vornak.Cloud;
 
-// The service's functions: the nickname, the map clean-up, completion rewards, and the review prompt.
+// The service's functions: the nickname, completion rewards, and the review prompt.
 public sealed partial class FirebaseUtils
 {
     /// <summary>
@@ -19,35 +23,35 @@ public sealed partial class FirebaseUtils
             Log.Warning("You must be logged in to update your nickname");
             return;
         }
-        long asked = generation;
-        var s = session;
-        Run((c, ct) => c.SetNicknameAsync(s, nickname ?? "", ct), result =>
+        client!.SetNickname(nickname ?? "", Current<string>(r =>
         {
-            if (result == NicknameResult.OK)
+            if (r.Ok)
             {
-                if (asked == generation && LocalUser is { } u && u.Nickname != nickname)
+                // the service's form of it (trimmed, normalised)
+                if (LocalUser is { } u && u.Nickname != r.Value)
                 {
-                    u.Nickname = nickname ?? "";
+                    u.Nickname = r.Value ?? "";
                     u.RaiseUserChanged();
                 }
                 errorCallback?.Invoke("");
                 return;
             }
-            string why = result == NicknameResult.TAKEN ? "This nickname is already taken" : "This nickname cannot be used";
-            Log.Warning("Nickname refused: " + why);
-            if (asked == generation) ReloadUser();
-            errorCallback?.Invoke(LanguageChoice.GetTranslationDynamic(why));
-        }, e =>
-        {
-            Log.Error("Error updating the nickname: " + e.Message);
-            if (asked == generation) ReloadUser();
-            errorCallback?.Invoke(FlattenError(e));
-        });
+            string why = r.Code switch
+            {
+                ErrorCode.ALREADY_EXISTS => LanguageChoice.GetTranslationDynamic("This nickname is already taken"),
+                ErrorCode.INVALID_ARGUMENT => LanguageChoice.GetTranslationDynamic("This nickname cannot be used"),
+                _ => FlattenError(r),
+            };
+            Log.Warning("Nickname refused: " + r.Message);
+            ReloadUser();
+            errorCallback?.Invoke(why);
+        }));
     }
 
     /// <summary>
-    /// How many players carry the nickname (the nickname page's check before it sends one). An answer
-    /// that is not a count is logged and not called back: the reservation itself is the service's.
+    /// How many players carry the nickname (the nickname page's check before it sends one). A failure,
+    /// or an answer that is not a count, is logged and not called back: the reservation itself is the
+    /// service's, and a wrong "0" must not let the page accept a nickname.
     /// </summary>
     public void GetNumberOfUsersWithNickname(string desiredNickname, Action<int> callback)
     {
@@ -56,57 +60,69 @@ public sealed partial class FirebaseUtils
             Log.Warning("You must be logged in to check a nickname");
             return;
         }
-        var s = session;
-        Run((c, ct) => c.CountNicknameAsync(s, desiredNickname ?? "", ct), count =>
+        client!.CountNickname(desiredNickname ?? "", Live<long>(r =>
         {
-            if (count < 0)
+            if (!r.Ok || r.Value < 0)
             {
-                Log.Error("Could not parse the result");
+                Log.Error(r.Ok || r.Code == ErrorCode.INTERNAL ? "Could not parse the result" : "Error counting nicknames: " + r.Message);
                 return;
             }
-            callback((int)Math.Min(count, int.MaxValue));
-        }, e => Log.Error(e is CloudException { Code: CloudErrorCode.BAD_ANSWER } ? "Could not parse the result" : "Error counting nicknames: " + e.Message));
-    }
-
-    /// <summary>Asks the service to recompute the map's own fields; <paramref name="onCleaned"/> runs when it did.</summary>
-    public void CleanMap(Map m, Action? onCleaned)
-    {
-        if (!IsUserConnected() || m.owner is not { } owner || m.path is not { } path) return;
-        var s = session;
-        Run((c, ct) => c.CleanMapAsync(s, owner, path, ct), onCleaned, e => Log.Error("Error cleaning the map: " + e.Message));
+            callback((int)Math.Min(r.Value, int.MaxValue));
+        }));
     }
 
     /// <summary>
-    /// Claims the coins of a completed run: the service re-plays <paramref name="replay"/> on the map and
-    /// pays what it finds, then the record takes the service's balances. <paramref name="done"/> gets what
-    /// was paid.
+    /// Claims the coins of a completed run: the service re-plays <paramref name="run"/> on the map and pays
+    /// what it finds. The record already shows what the game computed (<paramref name="shownCoins"/>,
+    /// <paramref name="shownSpecialCoins"/>); it then takes the balances the service holds.
+    /// <paramref name="done"/> gets the service's reply.
     /// </summary>
-    public void ClaimReward(Map map, Replay? replay, PersistentInfos.PlayMode mode, int expectedCoins, Action<RewardResult>? done = null)
+    public void ClaimReward(Map map, Replay? run, int shownCoins, int shownSpecialCoins, Action<CompleteMapReply>? done = null)
     {
         if (!IsUserConnected())
         {
             Log.Warning("You must be logged in to earn coins");
             return;
         }
-        if (replay is null || string.IsNullOrEmpty(map.path))
+        if (run is null || string.IsNullOrEmpty(map.path))
         {
             Log.Warning("No run to show the service: no coins are claimed");
             return;
         }
-        long asked = generation;
-        var s = session;
-        var claim = new RewardClaim(map.path, map.owner ?? "", mode, ReplaySerializer.ToJson(replay), expectedCoins);
-        Run((c, ct) => c.ClaimRewardAsync(s, claim, ct), r =>
+        var request = new CompleteMapRequest { Replay = ReplaySerializer.ToJson(run) };
+        if (shownSpecialCoins > 0) request.Mode = PlayMode.PVP;
+        else request.Mode = string.IsNullOrEmpty(map.owner) ? PlayMode.OFFICIAL : PlayMode.COMMUNITY;
+        if (request.Mode == PlayMode.OFFICIAL) request.OfficialPath = map.path;
+        else if (DocPathOf(map) is { } path) request.MapPath = path;
+        else
         {
-            if (asked == generation && LocalUser is { } u && (u.Coins != r.Coins || u.SpecialCoins != r.SpecialCoins))
+            Log.Warning("The map has no place on the service: no coins are claimed");
+            return;
+        }
+        client!.CompleteMap(request, Current<CompleteMapReply>(r =>
+        {
+            if (!r.Ok)
             {
-                u.Coins = r.Coins;
-                u.SpecialCoins = r.SpecialCoins;
+                Log.Error("Error claiming the reward: " + r.Message);
+                return;
+            }
+            var reply = r.Value!;
+            // the balances the service holds after paying, whatever the game showed
+            int coins = (int)Math.Clamp(reply.TotalCoins, int.MinValue, int.MaxValue);
+            int special = (int)Math.Clamp(reply.TotalSpecialCoins, int.MinValue, int.MaxValue);
+            if (LocalUser is { } u && (u.Coins != coins || u.SpecialCoins != special))
+            {
+                u.Coins = coins;
+                u.SpecialCoins = special;
                 u.RaiseUserChanged();
             }
-            done?.Invoke(r);
-        }, e => Log.Error("Error claiming the reward: " + e.Message));
+            done?.Invoke(reply);
+        }));
     }
+
+    /// <summary>"users"/owner/"maps"/path of a player's map, or null when either is missing.</summary>
+    public static string[]? DocPathOf(Map map) =>
+        string.IsNullOrEmpty(map.owner) || string.IsNullOrEmpty(map.path) ? null : ["users", map.owner, "maps", map.path];
 
     /// <summary>The store-review prompt with its translated texts, and "ask_for_review".</summary>
     internal void AskForReview()

@@ -1,5 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Vornak.Backend;
+using Vornak.Backend.Client;
+using Vornak.Backend.Documents;
+using Vornak.Backend.Functions;
 using Vornak.Engine;
 using Vornak.UI;
 
@@ -10,11 +14,14 @@ public sealed partial class FirebaseUtils
 {
     private bool versionAlertShown, quitting, userLoaded;
 
-    /// <summary>True when <see cref="LocalUser"/> is the record read from the service (not the new one of a registration still loading).</summary>
-    public bool IsUserLoaded => userLoaded && LocalUser is not null;
-
     /// <summary>True once the outdated-version alert was put up.</summary>
     public bool VersionAlertShown => versionAlertShown;
+
+    /// <summary>True when <see cref="LocalUser"/> is the record read from the service (not the new one of a registration still loading).</summary>
+    public bool IsUserLoaded => userLoaded && LocalUser is not null && recordUid == UserId;
+
+    private static string[] UserPath(string uid) => ["users", uid];
+    private static string[] StatsPath(string uid) => ["users", uid, "infos", "stats"];
 
     /// <summary>
     /// Reloads the signed-in user and its statistics into <see cref="LocalUser"/>. A record merged into
@@ -34,12 +41,13 @@ public sealed partial class FirebaseUtils
             }
             redirectHops = 0;
             LocalUser = u;
+            recordUid = UserId;
             userLoaded = true;
             if (string.IsNullOrEmpty(u.MergeAccountToken)) RaiseStatus();
             else
             {
                 u.MergeAccountToken = null;
-                UpdateLocalUser(new[] { FieldUpdate.Delete(nameof(User.MergeAccountToken)) }, false, false);
+                UpdateLocalUser([new FieldUpdate(Values.Delete(), nameof(User.MergeAccountToken))]);
             }
             analytics.SetUserProperty("userName", u.Nickname);
             analytics.SetUserProperty("userAdmin", u.Admin ? "True" : "False");
@@ -55,37 +63,35 @@ public sealed partial class FirebaseUtils
             Log.Warning("You must be logged in to read user");
             return;
         }
-        GetUser(session.Uid, callback);
+        GetUser(UserId!, callback);
     }
 
-    /// <summary>Reads "users"/<paramref name="id"/> (a missing one starts from the defaults), attaches the statistics and calls back once.</summary>
+    /// <summary>Reads "users"/<paramref name="id"/> (a missing one gives the defaults), attaches the statistics and calls back once.</summary>
     public void GetUser(string id, Action<User> callback)
     {
-        if (!IsUserConnected() || !DocPath.IsValidSegment(id)) return;
-        long asked = generation;
-        var s = session;
-        Run((c, ct) => c.GetAsync(s, DocPath.User(id), ct), doc =>
+        if (!IsUserConnected()) return;
+        client!.Get(UserPath(id), Current<DocumentSnapshot>(r =>
         {
-            if (asked != generation) return;
+            if (!r.Ok)
+            {
+                Log.Error("Error getting user: " + r.Message);
+                return;
+            }
             User u;
-            try { u = doc is null ? new User() : User.FromDocument(doc); }
-            catch (CloudException e)
+            try { u = r.Value!.Exists && r.Value.Fields is { } fields ? User.FromDocument(fields) : new User(); }
+            catch (BadDocumentException e)
             {
                 Log.Error("Error getting user: " + e.Message);
                 return;
             }
-            if (doc is null)
-            {
-                Run((c, ct) => c.MergeAsync(s, DocPath.User(id), u.ClientFields(), ct), null,
-                    e => Log.Error("Error creating new user: " + e.Message));
-            }
+            // the service makes the record with the account; only a deletion under way leaves none
+            if (!r.Value.Exists) Log.Warning("No user record on the service: the defaults are used");
             GetPlayerStats(stats =>
             {
-                if (asked != generation) return;
                 u.stats = stats;
                 callback(u);
             });
-        }, e => Log.Error("Error getting user: " + e.Message));
+        }));
     }
 
     /// <summary>Reads (or creates empty) the signed-in player's statistics.</summary>
@@ -96,15 +102,20 @@ public sealed partial class FirebaseUtils
             Log.Warning("You must be logged in to get your stats");
             return;
         }
-        var s = session;
-        var path = DocPath.Stats(s.Uid);
-        Run((c, ct) => c.GetAsync(s, path, ct), doc =>
+        var path = StatsPath(UserId!);
+        var c = client!;
+        c.Get(path, Current<DocumentSnapshot>(r =>
         {
-            if (doc is not null)
+            if (!r.Ok)
+            {
+                Log.Error("Error getting stats: " + r.Message);
+                return;
+            }
+            if (r.Value!.Exists)
             {
                 PlayerStats read;
-                try { read = PlayerStats.FromDocument(doc); }
-                catch (CloudException e)
+                try { read = PlayerStats.FromDocument(r.Value.Fields ?? []); }
+                catch (BadDocumentException e)
                 {
                     Log.Error("Error getting stats: " + e.Message);
                     return;
@@ -115,18 +126,21 @@ public sealed partial class FirebaseUtils
             }
             Log.Info("No stats found for this user");
             var stats = new PlayerStats { backend = this };
-            Run((c, ct) => c.MergeAsync(s, path, stats.ToDocument(), ct), () => callback(stats),
-                e => Log.Error("Error creating new stats: " + e.Message));
-        }, e => Log.Error("Error getting stats: " + e.Message));
+            c.Commit([WriteOp.Set(path, stats.ToDocument(), merge: true)], Current<CommitReply>(w =>
+            {
+                if (w.Ok) callback(stats);
+                else Log.Error("Error creating new stats: " + w.Message);
+            }));
+        }));
     }
 
     /// <summary>
     /// Sends the record's changes. Unless <paramref name="initialSave"/>, the record's
     /// <see cref="User.onUserChanged"/> is raised first (when one is loaded). Only fields a client may write
-    /// leave the game: the language (a supported code), the device token, the tutorial entries of the
-    /// unlocked items and the removal of a merge token; a nickname goes through the nickname function.
-    /// The whole-record write (<paramref name="initialSave"/>) sends those same fields, so it never
-    /// overwrites what the service counted.
+    /// leave the game: the language (a supported code), the device token, the unlocked items and the
+    /// removal of a merge token; a nickname goes through the nickname function. The whole-record write
+    /// (<paramref name="initialSave"/>) sends those same fields and merges, so it never overwrites what the
+    /// service counted.
     /// </summary>
     public void UpdateLocalUser(IReadOnlyList<FieldUpdate>? updates, bool changedNickname = false, bool initialSave = false)
     {
@@ -142,65 +156,60 @@ public sealed partial class FirebaseUtils
             Log.Warning("No user record is loaded: nothing to update");
             return;
         }
-        var s = session;
+        var path = UserPath(UserId!);
         if (initialSave)
         {
             var fields = user.ClientFields();
             if (!settings.IsSupportedLanguage(user.Language)) fields.Remove(nameof(User.Language));
-            Run((c, ct) => c.MergeAsync(s, DocPath.User(s.Uid), fields, ct), null, e => Log.Error("Error getting user: " + e.Message));
+            Write(WriteOp.Set(path, fields, merge: true));
         }
         else if (updates is { Count: > 0 })
         {
             var send = new List<FieldUpdate>();
             foreach (var u in updates)
             {
-                if (u.Path.Segments.Count == 1 && u.Path.Segments[0] == nameof(User.Nickname))
+                if (u.Field is [nameof(User.Nickname)])
                 {
                     changedNickname = true;
                     continue;
                 }
-                if (ClientWritable(u, out var allowed, out string why)) send.Add(allowed);
+                if (ClientWritable(u, out string why)) send.Add(u);
                 else Log.Warning("Not sent to the service: " + why);
             }
-            if (send.Count > 0)
-                Run((c, ct) => c.UpdateAsync(s, DocPath.User(s.Uid), send, ct), null, e => Log.Error("Error getting user: " + e.Message));
+            if (send.Count > 0) Write(WriteOp.Update(path, [.. send]));
         }
         if (changedNickname) SetNickname(user.Nickname, null);
     }
 
-    /// <summary>The part of an update a client may send; the unlocked items lose their link entries, which are the service's.</summary>
-    private bool ClientWritable(FieldUpdate u, out FieldUpdate allowed, out string why)
+    private void Write(WriteOp op) =>
+        client!.Commit([op], Live<CommitReply>(r => { if (!r.Ok) Log.Error("Error getting user: " + r.Message); }));
+
+    /// <summary>Whether a client may send this update of its record; the service checks it again.</summary>
+    private bool ClientWritable(FieldUpdate u, out string why)
     {
-        allowed = u;
         why = "";
-        string field = u.Path.Segments[0];
-        bool single = u.Path.Segments.Count == 1;
+        string field = u.Field is { Length: > 0 } f ? f[0] : "";
+        bool single = u.Field is { Length: 1 };
+        var marker = Values.Classify(u.Value);
         switch (field)
         {
-            case nameof(User.Language) when single && u.Op == FieldOp.SET:
-                if (u.Value is JsonValue v && v.GetValueKind() == JsonValueKind.String && settings.IsSupportedLanguage(v.GetValue<string>())) return true;
+            case nameof(User.Language) when single && marker == SentinelKind.NONE:
+                if (Values.AsString(u.Value) is { } code && settings.IsSupportedLanguage(code)) return true;
                 why = "\"Language\" must be a supported language code";
                 return false;
-            case nameof(User.DeviceToken) when single && u.Op == FieldOp.SET:
-                if (u.Value is JsonValue t && t.GetValueKind() == JsonValueKind.String && t.GetValue<string>().Length <= CloudSettings.MAX_DEVICE_TOKEN_LENGTH) return true;
-                why = "\"DeviceToken\" must be a text";
+            case nameof(User.DeviceToken) when single && marker == SentinelKind.NONE:
+                if (Values.AsString(u.Value) is { Length: <= CloudSettings.MAX_DEVICE_TOKEN_LENGTH }) return true;
+                why = "\"DeviceToken\" must be a short text";
                 return false;
-            case nameof(User.UnlockedItems) when single && u.Op == FieldOp.SET:
-                if (u.Value is not JsonArray items)
-                {
-                    why = "\"UnlockedItems\" must be a list";
-                    return false;
-                }
-                var kept = new JsonArray();
-                foreach (var item in items)
-                    if (item is JsonValue iv && iv.GetValueKind() == JsonValueKind.String && !iv.GetValue<string>().StartsWith(User.LINK_ITEM_PREFIX, StringComparison.Ordinal))
-                        kept.Add(iv.GetValue<string>());
-                allowed = FieldUpdate.Set(nameof(User.UnlockedItems), kept);
-                return true;
-            case nameof(User.MergeAccountToken) when single && u.Op == FieldOp.DELETE:
+            case nameof(User.UnlockedItems) when single && marker == SentinelKind.NONE:
+                if (u.Value is JsonArray items && items.All(i => i is JsonValue v && v.GetValueKind() == JsonValueKind.String)) return true;
+                why = "\"UnlockedItems\" must be a list of ids";
+                return false;
+            case nameof(User.MergeAccountToken) when single && marker == SentinelKind.DELETE:
                 return true;
             default:
-                why = $"the service keeps \"{u.Path}\"" + (field is nameof(User.Coins) or nameof(User.SpecialCoins) ? " (coins move only through its reward functions)" : "");
+                why = $"the service keeps \"{string.Join('.', u.Field ?? [])}\""
+                    + (field is nameof(User.Coins) or nameof(User.SpecialCoins) ? " (coins move only through its reward functions)" : "");
                 return false;
         }
     }
@@ -213,36 +222,34 @@ public sealed partial class FirebaseUtils
             Log.Warning("You must be logged in to update your stats");
             return;
         }
-        var s = session;
-        Run((c, ct) => c.UpdateAsync(s, DocPath.Stats(s.Uid), updates, ct), () =>
+        client!.Commit([WriteOp.Update(StatsPath(UserId!), [.. updates])], Live<CommitReply>(r =>
         {
-            if (LocalUser is { } u) Log.Info("Updated stats:" + u.stats.Stats.Count);
-        }, e => Log.Error("Error updating stats: " + e.Message));
+            if (!r.Ok) Log.Error("Error updating stats: " + r.Message);
+            else if (LocalUser is { } u) Log.Info("Updated stats:" + u.stats.Stats.Count);
+        }));
     }
 
     /// <summary>Compares the server's version with the game's; an outdated game gets a blocking alert that quits.</summary>
     public void CheckSettings()
     {
         if (!IsUserConnected()) return;
-        Run((c, ct) => c.GetAsync(session, DocPath.AppSettings, ct), doc =>
+        client!.GetServerVersion(Live<string?>(r =>
         {
-            string? version;
-            try { version = doc is null ? null : DocFields.OptionalString(doc, "version"); }
-            catch (CloudException e)
+            if (!r.Ok)
             {
-                Log.Error("Error getting documents: " + e.Message);
+                Log.Error("Error getting documents: " + r.Message);
                 return;
             }
-            if (version is null)
+            if (r.Value is null)
             {
                 // nothing to compare with: the game goes on
                 Log.Warning("The server has no version to compare with");
                 return;
             }
-            if (version == GAME_VERSION) return;
+            if (r.Value == GAME_VERSION) return;
             Log.Warning("This does not match the server current version");
             ShowVersionAlert();
-        }, e => Log.Error("Error getting documents: " + e.Message));
+        }));
     }
 
     private void ShowVersionAlert()
@@ -265,7 +272,7 @@ public sealed partial class FirebaseUtils
             if (refs.buttonText is not null) refs.buttonText.Value = "Quit";
             refs.button?.onClick.AddListener(QuitOutdated);
         }
-        alerts.SetAlerts(new[] { panel }, new Action?[] { QuitOutdated });
+        alerts.SetAlerts([panel], [QuitOutdated]);
     }
 
     /// <summary>The version alert's way out: let the service go, open the website, quit.</summary>

@@ -1,4 +1,5 @@
-using System.Diagnostics.CodeAnalysis;
+using Vornak.Backend;
+using Vornak.Backend.Client;
 using Vornak.Engine;
 using Vornak.Play;
 using Vornak.UI;
@@ -12,11 +13,11 @@ namespace Vornak.Cloud;
 /// </summary>
 /// <remarks>
 /// The player is always signed in: the first start makes a device account for the install (the service
-/// issues its refresh token, which is kept in a user-only file), later starts sign the last account in
-/// again, and whenever the state turns to signed out the device account comes back.
-/// Every service call returns at once; its result reaches the callbacks on the main thread, at the start
-/// of a later frame (through the world's <see cref="MainThreadDispatcher"/>). A result that arrives after
-/// the account changed is dropped, so a late answer never fills the record of another account.
+/// issues its refresh token, which the client keeps in a user-only file), later starts sign the last
+/// account in again, and whenever the state turns to signed out the device account comes back.
+/// Every call returns at once; its result reaches the callbacks on the main thread, at the start of a
+/// later frame (the client posts through the world's <see cref="MainThreadDispatcher"/>). An answer that
+/// arrives after the account changed is dropped, so a late answer never fills the record of another one.
 /// </remarks>
 public sealed partial class FirebaseUtils : Singleton<FirebaseUtils>, IUserSource
 {
@@ -28,10 +29,12 @@ public sealed partial class FirebaseUtils : Singleton<FirebaseUtils>, IUserSourc
     public GameObject? simpleAlert;
     public CloudSettings settings = new();
     /// <summary>The service; set by the launcher before the first frame. Without one the component stays idle.</summary>
-    public ICloudClient? client;
+    public IVornakClient? client;
+    /// <summary>How an account merged into another finds its way there; none until the service offers it.</summary>
+    public IMergeRedirect? mergeRedirect;
     /// <summary>The local preferences; one in the data folder when none is given.</summary>
     public Preferences? preferences;
-    /// <summary>The player's data folder (account file, preferences); the application's when null.</summary>
+    /// <summary>The player's data folder (the preferences); the application's when null.</summary>
     public string? dataFolder;
     /// <summary>The platform's store-review prompt, when there is one.</summary>
     public IStoreReview? storeReview;
@@ -49,23 +52,21 @@ public sealed partial class FirebaseUtils : Singleton<FirebaseUtils>, IUserSourc
     public User? LocalUser { get; private set; }
     IUserRecord? IUserSource.LocalUser => LocalUser;
 
-    /// <summary>The signed-in session, or null.</summary>
-    public CloudSession? Session => session;
+    /// <summary>The signed-in account's id, or null.</summary>
+    public string? UserId => ready ? client?.UserId : null;
 
     /// <summary>True once started with a client (the "handles" exist).</summary>
     public bool HasHandles => ready;
 
-    /// <summary>Analytics of this game, sent to the service under the signed-in account.</summary>
+    /// <summary>Analytics of this game, kept by the service under the signed-in account.</summary>
     public IAnalytics Analytics => analytics;
 
-    private CloudSession? session;
-    private AccountFile? accounts;
-    private MainThreadDispatcher? dispatcher;
-    private readonly CancellationTokenSource life = new();
     private readonly CloudAnalytics analytics;
     private bool ready, released;
     // every change of session counts one up; answers asked for under an older count are dropped
     private long generation;
+    // the account whose record LocalUser holds
+    private string? recordUid;
 
     public FirebaseUtils() => analytics = new CloudAnalytics(this);
 
@@ -86,11 +87,9 @@ public sealed partial class FirebaseUtils : Singleton<FirebaseUtils>, IUserSourc
             Log.Error(string.Format("Could not resolve all Firebase dependencies: {0}", "no service client"));
             return;
         }
-        dispatcher = MainThreadDispatcher.Of(World);
-        string folder = dataFolder ?? Application.Of(World).PersistentDataPath;
-        accounts = new AccountFile(folder);
-        preferences ??= new Preferences(folder);
+        preferences ??= new Preferences(dataFolder ?? Application.Of(World).PersistentDataPath);
         ready = true;
+        client.SessionChanged += OnSessionChanged;
         if (!preferences.HasKey(FIRST_TIME_OPEN_KEY))
         {
             LoginRandom();
@@ -109,122 +108,78 @@ public sealed partial class FirebaseUtils : Singleton<FirebaseUtils>, IUserSourc
         if (live) Release();
     }
 
-    /// <summary>Lets the service go: pending answers are dropped and no call is made any more.</summary>
+    /// <summary>Lets the service go: later answers are dropped and no call is made any more.</summary>
     public void Release()
     {
         if (released) return;
         released = true;
         ready = false;
-        life.Cancel();
-        client?.Dispose();
+        var c = client;
         client = null;
+        if (c is null) return;
+        c.SessionChanged -= OnSessionChanged;
+        _ = c.DisposeAsync().AsTask().ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
     }
 
     #region Sign-in state
 
-    /// <summary>True when a session is signed in.</summary>
-    [MemberNotNullWhen(true, nameof(session))]
-    public bool IsUserConnected() => ready && session is not null;
+    /// <summary>True when an account is signed in.</summary>
+    public bool IsUserConnected() => ready && client is { IsSignedIn: true };
 
-    public bool IsCurrentUser(string? userId) => IsUserConnected() && session.Uid == userId;
+    public bool IsCurrentUser(string? userId) => userId is not null && UserId == userId && IsUserConnected();
 
-    /// <summary>The nickname; an e-mail account's address when the nickname is blank; "" for a device account without one.</summary>
-    public string GetUserName()
-    {
-        if (LocalUser is { } u && !string.IsNullOrWhiteSpace(u.Nickname)) return u.Nickname;
-        return session?.Email ?? "";
-    }
+    /// <summary>The nickname, or "" while it is blank (the install's own account has no address to show).</summary>
+    public string GetUserName() => LocalUser is { } u && !string.IsNullOrWhiteSpace(u.Nickname) ? u.Nickname : "";
 
     /// <summary>The desktop-store sign-in; this edition has none.</summary>
     public bool TrySteamLogin() => false;
 
     private void RaiseStatus() => onUserStatusChanged?.Invoke();
 
-    /// <summary>Makes <paramref name="s"/> the signed-in session and remembers it for the next start.</summary>
-    private void Install(CloudSession s)
+    private void OnSessionChanged()
     {
-        session = s;
+        if (released) return;
         generation++;
         userLoaded = false;
-        if (accounts is not null)
-        {
-            accounts.UpdateToken(s.Uid, s.RefreshToken);
-            // the device account is always known; another account is kept as the one to restore
-            if (accounts.Device?.Uid == s.Uid) { if (accounts.Current is not null) accounts.SetCurrent(null); }
-            else if (accounts.Current?.Uid != s.Uid || accounts.Current.RefreshToken != s.RefreshToken) accounts.SetCurrent(new StoredAccount(s.Uid, s.RefreshToken));
-        }
-        OnAuthStateChanged();
-    }
-
-    /// <summary>Forgets the session here (the caller ends it on the service).</summary>
-    private void Uninstall()
-    {
-        session = null;
-        generation++;
-        userLoaded = false;
-        OnAuthStateChanged();
-    }
-
-    private void OnAuthStateChanged()
-    {
         if (IsUserConnected())
         {
+            // never show, or write, one account's record under another
+            if (client!.UserId != recordUid) LocalUser = null;
             ReloadUser();
             return;
         }
         LocalUser = null;
         RaiseStatus();
-        if (!redirecting) LoginRandom();
+        // a sign-in of ours under way ends this state itself
+        if (signInsRunning == 0) LoginRandom();
     }
 
     #endregion
 
     #region Calls
 
-    /// <summary>Runs a service call; its result or error reaches the callbacks on the main thread, unless the component was released.</summary>
-    private void Run<T>(Func<ICloudClient, CancellationToken, Task<T>> call, Action<T> onSuccess, Action<Exception> onFailure)
+    /// <summary>Runs <paramref name="done"/> with the answer unless the component was released meanwhile.</summary>
+    private Action<Result<T>> Live<T>(Action<Result<T>> done) => r => { if (!released) done(r); };
+
+    /// <summary>As <see cref="Live{T}"/>, and only while the session is the one the call was made under.</summary>
+    private Action<Result<T>> Current<T>(Action<Result<T>> done)
     {
-        if (!ready || client is null || dispatcher is null) return;
-        Task<T> task;
-        try { task = call(client, life.Token); }
-        catch (Exception e) { task = Task.FromException<T>(e); }
-        dispatcher.Continue(task, r => { if (!released) onSuccess(r); }, e => { if (!released) onFailure(e); });
+        long asked = generation;
+        return r => { if (!released && asked == generation) done(r); };
     }
 
-    private void Run(Func<ICloudClient, CancellationToken, Task> call, Action? onSuccess, Action<Exception> onFailure)
+    /// <summary>The text a form shows for a failed call; never empty, since "" tells a form it succeeded.</summary>
+    public static string FlattenError<T>(Result<T> failure) => FlattenError(failure.Message);
+
+    /// <summary>The messages of the error, each followed by one blank; never empty.</summary>
+    public static string FlattenError(string? message)
     {
-        Run(async (c, ct) => { await call(c, ct).ConfigureAwait(false); return true; }, _ => onSuccess?.Invoke(), onFailure);
+        if (string.IsNullOrWhiteSpace(message)) return "Unknown error ";
+        var parts = message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return string.Concat(parts.Select(p => p + " "));
     }
 
-    /// <summary>A call whose result nobody waits for; a failure is only logged.</summary>
-    internal void Send(Func<ICloudClient, CancellationToken, Task> call, string errorPrefix) =>
-        Run(call, null, e => Log.Warning(errorPrefix + e.Message));
-
-    /// <summary>
-    /// The messages of the error and of all its inner errors, each followed by one blank. Never empty,
-    /// since the empty text tells a form that it succeeded.
-    /// </summary>
-    public static string FlattenError(Exception? error)
-    {
-        var parts = new List<string>();
-        void Add(Exception e)
-        {
-            if (e is AggregateException a)
-            {
-                foreach (var inner in a.Flatten().InnerExceptions) Add(inner);
-                return;
-            }
-            if (e is OperationCanceledException) parts.Add("The operation was cancelled. ");
-            else if (!string.IsNullOrWhiteSpace(e.Message)) parts.Add(e.Message + " ");
-            if (e.InnerException is { } innerError && e is not CloudException) Add(innerError);
-        }
-        if (error is not null) Add(error);
-        string text = string.Concat(parts);
-        return string.IsNullOrWhiteSpace(text) ? "Unknown error " : text;
-    }
-
-    private static bool IsRefused(Exception e) =>
-        e is CloudException { Code: CloudErrorCode.INVALID_CREDENTIAL or CloudErrorCode.UNAUTHENTICATED or CloudErrorCode.NOT_FOUND };
+    private static bool Is<T>(Result<T> r, ErrorCode code) => !r.Ok && r.Code == code;
 
     #endregion
 }

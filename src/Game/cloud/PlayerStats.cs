@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Vornak.Backend.Documents;
 using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
@@ -60,7 +61,7 @@ public sealed class MapStats
         [nameof(MapScore.Moves)] = s.Moves,
         [nameof(MapScore.Score)] = s.Score,
         [nameof(MapScore.Succeded)] = s.Succeded,
-        [nameof(MapScore.Time)] = DocFields.TimeText(s.Time),
+        [nameof(MapScore.Time)] = DocFields.Timestamp(s.Time),
     };
 }
 
@@ -85,8 +86,17 @@ public sealed class PlayerStats
         if (!Stats.TryGetValue(key, out var entry)) Stats[key] = entry = new MapStats();
         if (Stats.Count == REVIEW_MAP_COUNT && score.Score > 0) backend.OrNull()?.AskForReview();
         entry.Add(score);
-        if (backend.IsAlive() && DocPath.IsValidSegment(key))
-            backend.UpdatePlayerStats(new[] { FieldUpdate.Set(new FieldPath(nameof(Stats), key), entry.ToDocument()) });
+        if (backend.IsAlive() && IsFieldKey(key))
+            backend.UpdatePlayerStats(new[] { new FieldUpdate(entry.ToDocument(), nameof(Stats), key) });
+    }
+
+    /// <summary>A map path can be a key of the document: official maps' paths hold "/", which a key may.</summary>
+    public static bool IsFieldKey(string key)
+    {
+        if (key.Length is 0 or > Values.MAX_KEY_LENGTH || key[0] == '$') return false;
+        foreach (char c in key)
+            if (char.IsControl(c)) return false;
+        return true;
     }
 
     /// <summary>Stars of the best attempt on the map, or -1 when none is stored.</summary>

@@ -68,15 +68,12 @@ public sealed class User : IUserRecord
         unlockedItems.Add(itemId);
     }
 
-    /// <summary>The ids a client may write: everything but the link entries, which the service keeps.</summary>
-    public string[] ClientUnlockedItems() => unlockedItems.Where(id => !id.StartsWith(LINK_ITEM_PREFIX, StringComparison.Ordinal)).ToArray();
-
     #endregion
 
     #region Document
 
     /// <summary>Reads a user document; fields it lacks keep their defaults.</summary>
-    /// <exception cref="CloudException">A field of the wrong kind.</exception>
+    /// <exception cref="BadDocumentException">A field of the wrong kind.</exception>
     public static User FromDocument(JsonObject doc)
     {
         var u = new User
@@ -95,11 +92,14 @@ public sealed class User : IUserRecord
         return u;
     }
 
-    /// <summary>The fields this game sends when it writes the whole record: the client's own, never the service's counters.</summary>
+    /// <summary>
+    /// The fields this game sends when it writes the whole record: the client's own, never the service's
+    /// counters. The unlocked items go with their link entries as loaded; the service keeps those itself.
+    /// </summary>
     public JsonObject ClientFields()
     {
         var items = new JsonArray();
-        foreach (var id in ClientUnlockedItems()) items.Add(id);
+        foreach (var id in unlockedItems) items.Add(id);
         return new JsonObject
         {
             [nameof(Language)] = Language,

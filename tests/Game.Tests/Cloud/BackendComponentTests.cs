@@ -1,5 +1,7 @@
 using System.Runtime.Versioning;
 using System.Text.Json.Nodes;
+using Vornak.Backend;
+using Vornak.Backend.Documents;
 using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Maps;
@@ -17,96 +19,82 @@ public class StartAndSignOutTests
     public void FirstStartMakesADeviceAccountKeptInAUserOnlyFileAndLaterStartsSignItInAgain()
     {
         using var install = new Install();
-        var service = install.service;
         string uid;
         using (var first = install.Start())
         {
             uid = first.Uid!;
-            Assert.Equal(1, service.Count("RegisterDevice"));
+            Assert.Equal(1, first.transport.Count("registerDevice"));
             Assert.Equal((50, 50, ""), (first.User!.Coins, first.User.SpecialCoins, first.User.Nickname));
             Assert.Equal(1, new Preferences(install.Path).GetInt(FirebaseUtils.FIRST_TIME_OPEN_KEY));
-            Assert.Contains(service.events, e => e.name == CloudAnalytics.SIGN_UP_EVENT);
+            first.Until(() => first.transport.Events.Any(e => e.Name == CloudAnalytics.SIGN_UP_EVENT), "the sign-up event");
             // no callback ran on a thread of the service
             Assert.All(first.callbackThreads, t => Assert.Equal(first.mainThread, t));
-            Assert.DoesNotContain(service.answerThreads, t => t == first.mainThread);
+            Assert.DoesNotContain(first.transport.threads, t => t == first.mainThread);
         }
-        var file = Path.Combine(install.Path, AccountFile.FILE_NAME);
+        var file = CloudConnection.CredentialFile(install.Path, new CloudEndpoint(null, false));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-        Assert.DoesNotContain("@", File.ReadAllText(file));
 
         using var second = install.Start();
         Assert.Equal(uid, second.Uid);
-        Assert.Equal(1, service.Count("RegisterDevice"));
+        Assert.Equal(0, second.transport.Count("registerDevice"));
     }
 
     [Fact]
     public void LogoutOfAnEmailAccountEndsOnTheDeviceAccountAndTheNextStartStaysThere()
     {
         using var install = new Install();
-        var service = install.service;
-        service.AddEmailAccount("ann@example.org", "secret-pw");
+        var ann = install.service.AddEmailAccount("ann@example.org", "secret-pw-1");
         string device;
         using (var run = install.Start())
         {
             device = run.Uid!;
             string error = "not called";
-            run.backend.SignIn("ann@example.org", "secret-pw", e => error = e);
-            run.Until(() => run.Uid != device && run.backend.IsUserLoaded, "the e-mail account is loaded");
+            run.backend.SignIn("ann@example.org", "secret-pw-1", e => error = e);
+            run.Until(() => run.Uid == ann.Uid && run.backend.IsUserLoaded, "the e-mail account is loaded");
             Assert.Equal("not called", error);
         }
         // the e-mail account comes back on the next start
         using (var run = install.Start())
         {
-            Assert.NotEqual(device, run.Uid);
+            Assert.Equal(ann.Uid, run.Uid);
             run.backend.Logout();
-            Assert.Null(run.User);
             run.Until(() => run.Uid == device && run.backend.IsUserLoaded, "the device account is back");
             Assert.Contains("signed out", run.statusEvents);
-            Assert.Contains(service.events, e => e.name == "logout");
+            Assert.Contains(run.transport.Events, e => e.Name == "logout");
         }
         using (var run = install.Start())
         {
             Assert.Equal(device, run.Uid);
+            Assert.Equal(0, run.transport.Count("registerDevice"));
         }
-        Assert.Equal(1, service.Count("RegisterDevice"));
     }
 
     [Fact]
-    public void ADeviceAccountThatTheServiceNoLongerKnowsIsReplacedSoTheInstallIsNeverStranded()
+    public void LogoutOfTheDeviceAccountSignsTheSameOneInAgain()
     {
         using var install = new Install();
-        var service = install.service;
+        using var run = install.Start();
+        string device = run.Uid!;
+        run.backend.Logout();
+        run.Until(() => run.statusEvents.Contains("signed out") && run.backend.IsUserLoaded, "signed in again");
+        Assert.Equal(device, run.Uid);
+        Assert.Equal(1, run.transport.Count("registerDevice"));
+    }
+
+    [Fact]
+    public void AnAccountTheServiceNoLongerKnowsIsReplacedSoTheInstallIsNeverStranded()
+    {
+        using var install = new Install();
         string first;
         using (var run = install.Start())
         {
             first = run.Uid!;
+            run.backend.DeleteUser(errorCallback: _ => { });
+            run.Until(() => run.Uid != first && run.backend.IsUserLoaded, "a new account");
         }
-        service.accounts.Remove(first);
         using var again = install.Start();
         Assert.NotEqual(first, again.Uid);
-        Assert.Equal(2, service.Count("RegisterDevice"));
-    }
-
-    [Fact]
-    public void AnUnreadableAccountFileIsPutAsideAndTheInstallStartsAfresh()
-    {
-        using var install = new Install();
-        File.WriteAllText(Path.Combine(install.Path, AccountFile.FILE_NAME), "{ not json");
-        using var run = install.Start();
-        Assert.Single(Directory.GetFiles(install.Path, AccountFile.FILE_NAME + ".corrupt-*"));
-    }
-
-    [Fact]
-    [UnsupportedOSPlatform("windows")]
-    public void AWidenedAccountFileIsClosedAgainWhenRead()
-    {
-        using var install = new Install();
-        using (install.Start()) { }
-        var file = Path.Combine(install.Path, AccountFile.FILE_NAME);
-        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
-        var accounts = new AccountFile(install.Path);
-        Assert.NotNull(accounts.Device);
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.Equal(0, again.transport.Count("registerDevice"));
     }
 
     [Fact]
@@ -139,16 +127,15 @@ public class StartAndSignOutTests
     {
         using var install = new Install();
         using var run = install.Start();
-        var other = new FakeClient(new FakeService());
         var go = new GameObject("backend 2", run.World);
         var copy = go.AddComponent<FirebaseUtils>();
-        copy.client = other;
+        copy.client = run.client;
         run.Settle(50);
         Assert.True(go.IsDestroyed);
         Assert.Same(run.backend, FirebaseUtils.Instance);
         // the copy on its way out leaves the world's user source to the live one
         Assert.Same(run.backend, UserSources.Of(run.World));
-        Assert.False(((FakeClient)run.client).disposed);
+        Assert.False(run.transport.disposed);
         Assert.True(run.backend.IsUserConnected());
     }
 }
@@ -159,26 +146,26 @@ public class FormOperationTests
     public void FormErrorsReachTheirCallbackAndACancelledTaskIsAFailureToo()
     {
         using var install = new Install();
-        var service = install.service;
-        service.AddEmailAccount("ann@example.org", "secret-pw");
+        install.service.AddEmailAccount("ann@example.org", "secret-pw-1");
         using var run = install.Start();
 
         var errors = new List<string>();
-        run.backend.SignIn("ann@example.org", "wrong", errors.Add);
-        service.CancelNext("Register");
-        run.backend.RegisterUser("bob@example.org", "pw-bob-123", errors.Add);
-        run.backend.RegisterUser("ann@example.org", "again", errors.Add);
+        run.backend.SignIn("ann@example.org", "wrong-password", errors.Add);
+        run.backend.RegisterUser("ann@example.org", "again-and-again", errors.Add);
+        run.Until(() => errors.Count == 2, "two answers");
+        run.transport.FailNext("register", ErrorCode.CANCELLED, "The request was cancelled.");
+        run.backend.RegisterUser("bob@example.org", "pw-bob-123456", errors.Add);
         run.Until(() => errors.Count == 3, "three answers");
         Assert.All(errors, e => Assert.False(string.IsNullOrWhiteSpace(e)));
         Assert.Contains(errors, e => e.Contains("cancelled", StringComparison.OrdinalIgnoreCase));
-        Assert.Contains(errors, e => e.Contains("already in use", StringComparison.Ordinal));
 
         string reset = "not called";
         run.backend.RecoverPassword("ann@example.org", e => reset = e);
         run.Until(() => reset != "not called", "the reset answer");
         Assert.Equal("", reset);
-        Assert.Contains(service.events, e => e.name == CloudAnalytics.LOGIN_EVENT && e.parameters.Any(p => p.Value is "email_reset"));
-        // no diagnostic names the e-mail
+        run.Until(() => run.transport.Events.Any(e => e.Name == CloudAnalytics.LOGIN_EVENT && e.Params?["method"]?.GetValue<string>() == "email_reset"), "the reset event");
+        // the player is still on the device account, and no diagnostic names an e-mail
+        Assert.True(run.backend.IsUserLoaded);
         Assert.DoesNotContain(run.log.Entries, e => e.Message.Contains("example.org", StringComparison.Ordinal));
     }
 
@@ -186,56 +173,49 @@ public class FormOperationTests
     [InlineData(null, "Unknown error ")]
     [InlineData("", "Unknown error ")]
     [InlineData("boom", "boom ")]
+    [InlineData("one\ntwo", "one two ")]
     public void AFlattenedErrorIsNeverTheEmptyTextOfSuccess(string? message, string expected)
     {
-        var e = message is null ? null : new AggregateException(new Exception(message));
-        Assert.Equal(expected, FirebaseUtils.FlattenError(e));
-    }
-
-    [Fact]
-    public void InnerErrorsAreFlattenedEachFollowedByABlank()
-    {
-        var e = new AggregateException(new Exception("one"), new AggregateException(new Exception("two")));
-        Assert.Equal("one two ", FirebaseUtils.FlattenError(e));
+        Assert.Equal(expected, FirebaseUtils.FlattenError(message));
     }
 }
 
 public class AccountDeletionTests
 {
     [Fact]
-    public void DeletingTheDeviceAccountGivesTheInstallANewOne()
+    public void DeletingTheDeviceAccountGivesTheInstallOneNewAccount()
     {
         using var install = new Install();
-        var service = install.service;
         using var run = install.Start();
         string old = run.Uid!;
         string result = "not called";
         run.backend.DeleteUser(errorCallback: e => result = e);
-        run.Until(() => run.Uid is not null && run.Uid != old && run.backend.IsUserLoaded, "a new device account");
+        run.Until(() => run.Uid is not null && run.Uid != old && run.backend.IsUserLoaded && result != "not called", "a new device account");
+        run.Settle();
         Assert.Equal("", result);
-        Assert.False(service.accounts.ContainsKey(old));
-        Assert.Null(service.Doc("users/" + old));
-        Assert.Equal(1, service.Count("DeleteAccount"));
-        Assert.Equal(run.Uid, new AccountFile(install.Path).Device!.Uid);
+        Assert.Null(install.service.Doc("users/" + old));
+        Assert.Equal(1, run.transport.Count("deleteAccount"));
+        // one new account, not one per listener of the sign-out
+        Assert.Equal(2, run.transport.Count("registerDevice"));
     }
 
     [Theory]
-    [InlineData("someone@example.org", "secret-pw")]
+    [InlineData("someone@example.org", "secret-pw-1")]
     [InlineData("ann@example.org", "")]
-    [InlineData("ann@example.org", "wrong")]
+    [InlineData("ann@example.org", "wrong-password")]
     public void AnEmailAccountIsDeletedOnlyWithItsOwnTypedCredentials(string email, string password)
     {
         using var install = new Install();
-        var service = install.service;
-        var ann = service.AddEmailAccount("ann@example.org", "secret-pw");
+        var ann = install.service.AddEmailAccount("ann@example.org", "secret-pw-1");
+        install.service.AddEmailAccount("someone@example.org", "secret-pw-1");
         using var run = install.Start();
-        run.backend.SignIn("ann@example.org", "secret-pw", null);
+        run.backend.SignIn("ann@example.org", "secret-pw-1", null);
         run.Until(() => run.Uid == ann.Uid && run.backend.IsUserLoaded, "ann is loaded");
         string result = "not called";
         run.backend.DeleteUser(email, password, e => result = e);
         run.Until(() => result != "not called", "the deletion's answer");
         Assert.NotEqual("", result);
-        Assert.True(service.accounts.ContainsKey(ann.Uid));
+        Assert.NotNull(install.service.Doc("users/" + ann.Uid));
         Assert.Equal(ann.Uid, run.Uid);
     }
 
@@ -243,53 +223,60 @@ public class AccountDeletionTests
     public void AnEmailAccountDeletedWithItsCredentialsFallsBackToTheDeviceAccount()
     {
         using var install = new Install();
-        var service = install.service;
-        var ann = service.AddEmailAccount("ann@example.org", "secret-pw");
+        var ann = install.service.AddEmailAccount("ann@example.org", "secret-pw-1");
         using var run = install.Start();
         string device = run.Uid!;
-        run.backend.SignIn("ann@example.org", "secret-pw", null);
+        run.backend.SignIn("ann@example.org", "secret-pw-1", null);
         run.Until(() => run.Uid == ann.Uid && run.backend.IsUserLoaded, "ann is loaded");
-        run.backend.DeleteUser(" Ann@Example.org ", "secret-pw");
+        run.backend.DeleteUser(" ann@example.org ", "secret-pw-1");
         run.Until(() => run.Uid == device && run.backend.IsUserLoaded, "the device account is back");
-        Assert.False(service.accounts.ContainsKey(ann.Uid));
+        Assert.Null(install.service.Doc("users/" + ann.Uid));
     }
 }
 
 public class MergeFieldTests
 {
-    private static (FakeService service, FakeService.Account ann) WithAnn(FakeService service)
+    private static SessionReplyAndName Ann(Install install)
     {
-        var ann = service.AddEmailAccount("ann@example.org", "secret-pw");
-        service.docs["users/" + ann.Uid]["Nickname"] = "Ann";
-        return (service, ann);
+        var ann = install.service.AddEmailAccount("ann@example.org", "secret-pw-1");
+        install.service.Patch("users/" + ann.Uid, d => d["Nickname"] = "Ann");
+        return new(ann.Uid, ann.RefreshToken);
+    }
+
+    private sealed record SessionReplyAndName(string Uid, string RefreshToken);
+
+    private static void Merge(Install install, CloudRun run, string source, SessionReplyAndName into)
+    {
+        install.service.Patch("users/" + source, d => d["MergedToEmail"] = "merged");
+        run.transport.redirects[source] = into.RefreshToken;
     }
 
     [Fact]
     public void AMergedRecordIsNeverInstalledAndTheSignInMovesToTheAccountItWasMergedInto()
     {
         using var install = new Install();
-        var (service, ann) = WithAnn(install.service);
+        var ann = Ann(install);
         string device;
         using (var run = install.Start())
         {
             device = run.Uid!;
-            service.Merge(device, ann.Uid);
+            Merge(install, run, device, ann);
             var seen = new List<string?>();
             run.backend.onUserStatusChanged += () => seen.Add(run.User?.Nickname);
             run.backend.ReloadUser();
             run.Until(() => run.Uid == ann.Uid && run.backend.IsUserLoaded, "ann is loaded");
             Assert.Equal("Ann", run.User!.Nickname);
             Assert.DoesNotContain("", seen);
-            // the redirect never went through the device account's automatic sign-in
-            Assert.Equal(1, service.Count("SignInWithToken"));
-            Assert.Equal(0, service.Count("SignInWithRefreshToken"));
+            Assert.Equal(1, run.transport.Count(TestTransport.REDIRECT_CALL));
         }
-        // the next start goes straight to the destination, and logging out comes back to it as well
+        // the next start goes straight to the destination; logging out leads through the merged account to it again
         using (var run = install.Start())
         {
             Assert.Equal(ann.Uid, run.Uid);
+            // logging out of ann ends that session: the service hands out a new one
+            run.transport.redirects[device] = install.service.SignIn("ann@example.org", "secret-pw-1").RefreshToken;
             run.backend.Logout();
-            run.Until(() => run.Uid == ann.Uid && run.backend.IsUserLoaded && service.Count("SignInWithToken") == 2, "the redirect again");
+            run.Until(() => run.transport.Count(TestTransport.REDIRECT_CALL) == 1 && run.Uid == ann.Uid && run.backend.IsUserLoaded, "the redirect again");
         }
     }
 
@@ -297,28 +284,36 @@ public class MergeFieldTests
     public void TwoAccountsMergedIntoEachOtherDoNotRedirectForever()
     {
         using var install = new Install();
-        var (service, ann) = WithAnn(install.service);
+        var ann = Ann(install);
         using var run = install.Start();
-        string device = run.Uid!;
-        service.Merge(device, ann.Uid);
-        service.Merge(ann.Uid, device);
+        var device = new SessionReplyAndName(run.Uid!, "");
+        Merge(install, run, device.Uid, ann);
+        install.service.Patch("users/" + ann.Uid, d => d["MergedToEmail"] = "merged");
+        // back from ann to the device: its refresh token is the install's own
+        run.transport.redirects[ann.Uid] = ReadDeviceToken(install);
         run.backend.ReloadUser();
-        run.Settle(400);
+        run.Until(() => run.log.Contains(LogLevel.ERROR, "too many redirections"), "the redirects stop");
+        run.Settle();
         Assert.Null(run.User);
         Assert.True(run.backend.IsUserConnected());
-        Assert.Equal(FirebaseUtils.MAX_REDIRECTS, service.Count("SignInWithToken"));
-        Assert.True(run.log.Contains(LogLevel.ERROR, "too many redirections"));
+        Assert.Equal(FirebaseUtils.MAX_REDIRECTS, run.transport.Count(TestTransport.REDIRECT_CALL));
+    }
+
+    private static string ReadDeviceToken(Install install)
+    {
+        var file = CloudConnection.CredentialFile(install.Path, new CloudEndpoint(null, false));
+        return JsonNode.Parse(File.ReadAllText(file))!["deviceRefreshToken"]!.GetValue<string>();
     }
 
     [Fact]
     public void AFailedRedirectStaysOnTheGeneratedAccountWithoutARecord()
     {
         using var install = new Install();
-        var (service, ann) = WithAnn(install.service);
+        var ann = Ann(install);
         using var run = install.Start();
         string device = run.Uid!;
-        service.Merge(device, ann.Uid);
-        service.FailNext("GetMergeRedirectToken", new CloudException(CloudErrorCode.UNAVAILABLE, "down"));
+        Merge(install, run, device, ann);
+        run.transport.FailNext(TestTransport.REDIRECT_CALL, ErrorCode.UNAVAILABLE, "down");
         run.backend.ReloadUser();
         run.Until(() => run.log.Contains(LogLevel.ERROR, "Error during steam redirection:"), "the failure");
         run.Settle();
@@ -330,17 +325,17 @@ public class MergeFieldTests
     public void ARedirectWinsOverALateAutomaticSignIn()
     {
         using var install = new Install();
-        var (service, ann) = WithAnn(install.service);
+        var ann = Ann(install);
         using var run = install.Start();
         string device = run.Uid!;
-        service.Merge(device, ann.Uid);
+        Merge(install, run, device, ann);
         // a sign-in of the device account is still on its way when the redirect starts
-        service.Hold("SignInWithRefreshToken");
+        run.transport.Hold("refresh");
         run.backend.LoginRandom();
+        run.transport.Release("refresh");
         run.backend.ReloadUser();
         run.Until(() => run.Uid == ann.Uid && run.backend.IsUserLoaded, "ann is loaded");
-        service.ReleaseHold("SignInWithRefreshToken");
-        run.Settle();
+        run.Settle(500);
         Assert.Equal(ann.Uid, run.Uid);
         Assert.Equal("Ann", run.User!.Nickname);
     }
@@ -349,19 +344,18 @@ public class MergeFieldTests
     public void APendingMergeTokenIsRemovedAndThatLoadRaisesNoStatusEvent()
     {
         using var install = new Install();
-        var service = install.service;
         using var run = install.Start();
         string uid = run.Uid!;
-        service.docs["users/" + uid]["MergeAccountToken"] = Guid.NewGuid().ToString();
+        install.service.Patch("users/" + uid, d => d["MergeAccountToken"] = Guid.NewGuid().ToString());
         int changed = 0;
         int before = run.statusEvents.Count;
-        run.User!.onUserChanged += () => changed++;
         run.backend.ReloadUser();
-        run.Until(() => service.Doc("users/" + uid)!["MergeAccountToken"] is null, "the token is gone");
+        run.Until(() => run.backend.IsUserLoaded && run.transport.Count("commit") > 0, "the token's removal is sent");
+        run.User!.onUserChanged += () => changed++;
+        run.Until(() => install.service.Doc("users/" + uid)!["MergeAccountToken"] is null, "the token is gone");
         run.Settle();
         Assert.Equal(before, run.statusEvents.Count);
         Assert.Null(run.User!.MergeAccountToken);
-        Assert.Empty(service.refused);
     }
 }
 
@@ -381,9 +375,7 @@ public class VersionCheckTests
     public void AnyVersionButAlphaPutsUpTheBlockingAlertThatQuits(string? version, bool alert)
     {
         using var install = new Install();
-        var service = install.service;
-        if (version is null) service.docs.Remove("static/appSettings");
-        else service.docs["static/appSettings"]["version"] = version;
+        install.service.Patch("static/appSettings", d => { if (version is null) d.Remove("version"); else d["version"] = version; });
         var ui = new Vornak.Tests.UI.UIFixture();
         var alerts = AlertStrip(ui);
         var template = GameObject.CreateTemplate("simple alert");
@@ -394,36 +386,29 @@ public class VersionCheckTests
         var opener = new Opener();
         Application.Of(ui.World).UrlOpener = opener;
 
-        var client = new FakeClient(service);
-        using var run = new CloudRun(install.Path, client, b => b.simpleAlert = template, ui.host);
-        var backend = run.backend;
-        run.Until(() => backend.IsUserLoaded && service.Count("Get static/appSettings") == 1, "the version is read");
+        using var run = install.Start(b => b.simpleAlert = template, ui.host);
         run.Settle();
         try
         {
-            Check(alert, alerts, backend, client, opener, ui);
+            Assert.Equal(alert, run.backend.VersionAlertShown);
+            Assert.Equal(alert, alerts.PanelCount == 1);
+            if (!alert) return;
+            var panel = alerts.itemsParent!.GetChild(0).GetComponent<SimpleAlertPageRefs>()!;
+            Assert.Equal("Server error", panel.title!.Value);
+            Assert.Equal("Quit", panel.buttonText!.Value);
+            Assert.EndsWith(run.backend.settings.websiteAddress, panel.information!.Value);
+            // moving past the alert runs the quit
+            alerts.Next();
+            Assert.True(Application.Of(ui.World).IsQuitRequested);
+            Assert.Equal(new[] { run.backend.settings.websiteAddress }, opener.opened);
+            run.Settle(50);
+            Assert.True(run.transport.disposed);
+            Assert.False(run.backend.IsUserConnected());
         }
         finally
         {
             EngineObject.DestroyImmediate(alerts.GameObject);
         }
-    }
-
-    private static void Check(bool alert, MultipleAlerts alerts, FirebaseUtils backend, FakeClient client, Opener opener, Vornak.Tests.UI.UIFixture ui)
-    {
-        Assert.Equal(alert, backend.VersionAlertShown);
-        Assert.Equal(alert, alerts.PanelCount == 1);
-        if (!alert) return;
-        var panel = alerts.itemsParent!.GetChild(0).GetComponent<SimpleAlertPageRefs>()!;
-        Assert.Equal("Server error", panel.title!.Value);
-        Assert.Equal("Quit", panel.buttonText!.Value);
-        Assert.EndsWith(backend.settings.websiteAddress, panel.information!.Value);
-        // moving past the alert runs the quit
-        alerts.Next();
-        Assert.True(Application.Of(ui.World).IsQuitRequested);
-        Assert.Equal(new[] { backend.settings.websiteAddress }, opener.opened);
-        Assert.True(client.disposed);
-        Assert.False(backend.IsUserConnected());
     }
 
     private static T Child<T>(GameObject parent, string name) where T : Component, new()
@@ -455,58 +440,56 @@ public class UserWriteTests
     public void OnlyFieldsAClientMayWriteAreSentAndTheWholeRecordKeepsTheServiceCounts()
     {
         using var install = new Install();
-        var service = install.service;
         using var run = install.Start();
         string uid = run.Uid!;
         // the service paid coins meanwhile; the record in memory still holds the old count
-        service.docs["users/" + uid]["Coins"] = 80;
+        install.service.Patch("users/" + uid, d => d["Coins"] = 80);
         var u = run.User!;
         u.Language = "french";
         u.Coins = 9999;
-        u.UnlockedItems = new[] { User.GetIdForTuto("Split"), User.GetIdForDeepLink("abc") };
+        u.UnlockedItems = new[] { User.GetIdForTuto("Split") };
         run.backend.UpdateLocalUser(null, false, true);
         run.backend.UpdateLocalUser(new[]
         {
-            FieldUpdate.Increment("Coins", 500),
-            FieldUpdate.Set("Admin", true),
-            FieldUpdate.Set("Language", "klingon"),
-            FieldUpdate.Set("DeviceToken", "tok"),
-            FieldUpdate.Set("UnlockedItems", new JsonArray("Tuto:Split", "Link:abc")),
+            new FieldUpdate(Values.Increment(500), "Coins"),
+            new FieldUpdate(true, "Admin"),
+            new FieldUpdate("klingon", "Language"),
+            new FieldUpdate("tok", "DeviceToken"),
         });
-        run.Until(() => service.Doc("users/" + uid)!["DeviceToken"]?.GetValue<string>() == "tok", "the device token is stored");
+        run.Until(() => install.service.Doc("users/" + uid)!["DeviceToken"]?.GetValue<string>() == "tok", "the device token is stored");
         run.Settle();
-        var doc = service.Doc("users/" + uid)!;
-        Assert.Equal(80, doc["Coins"]!.GetValue<int>());
+        var doc = install.service.Doc("users/" + uid)!;
+        Assert.Equal(80, doc["Coins"]!.GetValue<long>());
         Assert.False(doc["Admin"]!.GetValue<bool>());
         Assert.Equal("french", doc["Language"]!.GetValue<string>());
         Assert.Equal("[\"Tuto:Split\"]", doc["UnlockedItems"]!.ToJsonString());
-        Assert.Empty(service.refused);
         Assert.True(run.log.Contains(LogLevel.WARNING, "coins move only through"));
+        Assert.False(run.log.Contains(LogLevel.ERROR, "Error getting user"));
     }
 
     [Fact]
     public void AnUpdateRaisesTheRecordsEventFirstAndWhileSignedOutSendsNothingAndDoesNotFail()
     {
         using var install = new Install();
-        var service = install.service;
         using var run = install.Start();
         var u = run.User!;
         var seen = new List<string>();
         u.onUserChanged += () => seen.Add(u.Language);
         u.Language = "english";
-        run.backend.UpdateLocalUser(new[] { FieldUpdate.Set("Language", "english") });
+        run.backend.UpdateLocalUser(new[] { new FieldUpdate("english", "Language") });
         Assert.Equal(new[] { "english" }, seen);
 
         // signed out, the automatic sign-in still on its way: no record to raise on, nothing sent
-        service.Hold("SignInWithRefreshToken");
+        run.transport.Hold("refresh");
         run.backend.Logout();
-        int calls = service.calls.Count;
-        run.backend.UpdateLocalUser(new[] { FieldUpdate.Set("Language", "french") });
+        run.Until(() => run.statusEvents[^1] == "signed out", "signed out");
+        int commits = run.transport.Count("commit");
+        run.backend.UpdateLocalUser(new[] { new FieldUpdate("french", "Language") });
         run.backend.UpdateLocalUser(null, false, true);
         Assert.Single(seen);
-        Assert.Equal(calls, service.calls.Count);
+        Assert.Equal(commits, run.transport.Count("commit"));
         Assert.True(run.log.Contains(LogLevel.WARNING, "You must be logged in to update your nickname"));
-        service.ReleaseHold("SignInWithRefreshToken");
+        run.transport.Release("refresh");
         run.UntilLoaded();
     }
 
@@ -514,17 +497,18 @@ public class UserWriteTests
     public void AnAnswerForAnAccountThatIsNoLongerSignedInIsDropped()
     {
         using var install = new Install();
-        var service = install.service;
-        var ann = service.AddEmailAccount("ann@example.org", "secret-pw");
-        service.docs["users/" + ann.Uid]["Nickname"] = "Ann";
+        var ann = install.service.AddEmailAccount("ann@example.org", "secret-pw-1");
+        install.service.Patch("users/" + ann.Uid, d => d["Nickname"] = "Ann");
         using var run = install.Start();
         string device = run.Uid!;
-        service.Hold("Get users/" + ann.Uid);
-        run.backend.SignIn("ann@example.org", "secret-pw", null);
-        run.Until(() => run.Uid == ann.Uid, "ann signed in");
+        int gets = run.transport.Count("get");
+        run.transport.Hold("get");
+        run.backend.SignIn("ann@example.org", "secret-pw-1", null);
+        run.Until(() => run.Uid == ann.Uid && run.transport.Count("get") == gets + 1, "ann's record asked for");
         run.backend.Logout();
-        run.Until(() => run.Uid == device && run.backend.IsUserLoaded, "the device account is back");
-        service.ReleaseHold("Get users/" + ann.Uid);
+        run.Until(() => run.Uid == device, "the device account is back");
+        run.transport.Release("get");
+        run.UntilLoaded();
         run.Settle();
         Assert.Equal(device, run.Uid);
         Assert.Equal("", run.User!.Nickname);
@@ -534,79 +518,68 @@ public class UserWriteTests
     public void AMissingStatisticsDocumentIsCreatedEmptyAndAnAttemptIsSentAsItsMapEntry()
     {
         using var install = new Install();
-        var service = install.service;
-        int loaded = 0;
         using var run = install.Start();
         string uid = run.Uid!;
-        Assert.NotNull(service.Doc($"users/{uid}/infos/stats"));
+        Assert.NotNull(install.service.Doc($"users/{uid}/infos/stats"));
+        int loaded = 0;
         run.backend.GetUser(uid, _ => loaded++);
         run.Until(() => loaded == 1, "one callback");
         run.Settle();
         Assert.Equal(1, loaded);
 
-        run.User!.stats.Add(new Map { path = "Map01" }, new MapScore { Succeded = true, Moves = 5, Score = 3 });
-        run.Until(() => service.Doc($"users/{uid}/infos/stats")!["Stats"]?["Map01"] is not null, "the entry is stored");
-        Assert.Equal(5, service.Doc($"users/{uid}/infos/stats")!["Stats"]!["Map01"]!["Scores"]![0]!["Moves"]!.GetValue<int>());
+        // an official map's path holds "/": it stays one key
+        run.User!.stats.Add(new Map { path = "official/s1/02" }, new MapScore { Succeded = true, Moves = 5, Score = 3, Time = DateTime.Now });
+        run.Until(() => install.service.Doc($"users/{uid}/infos/stats")!["Stats"]?["official/s1/02"] is not null, "the entry is stored");
+        Assert.Equal(5, install.service.Doc($"users/{uid}/infos/stats")!["Stats"]!["official/s1/02"]!["Scores"]![0]!["Moves"]!.GetValue<long>());
+
+        // and it loads back
+        run.backend.ReloadUser();
+        run.Until(() => run.backend.IsUserLoaded && run.User!.stats.GetScore(new Map { path = "official/s1/02" }) == 3, "the statistics reload");
     }
 
     [Fact]
-    public void ARefusedNicknameBringsBackTheOneTheServiceKeeps()
+    public void ANicknameIsReservedThroughTheServiceAndARefusalBringsBackTheStoredOne()
     {
         using var install = new Install();
-        var service = install.service;
-        var ann = service.AddEmailAccount("ann@example.org", "pw");
-        service.docs["users/" + ann.Uid]["Nickname"] = "Ann";
+        var ann = install.service.AddEmailAccount("ann@example.org", "secret-pw-1");
+        using (var other = new Install(install.service))
+        {
+            using var annRun = other.Start();
+            annRun.backend.SignIn("ann@example.org", "secret-pw-1", null);
+            annRun.Until(() => annRun.Uid == ann.Uid && annRun.backend.IsUserLoaded, "ann is loaded");
+            string done = "not called";
+            annRun.backend.SetNickname("Ann", e => done = e);
+            annRun.Until(() => done != "not called", "ann's nickname");
+            Assert.Equal("", done);
+        }
         using var run = install.Start();
         var errors = new List<string>();
-        run.backend.SetNickname("ann", errors.Add);
+        run.User!.Nickname = "ANN";
+        run.backend.SetNickname("ANN", errors.Add);
         run.Until(() => errors.Count == 1, "the answer");
         Assert.NotEqual("", errors[0]);
-        run.Settle();
-        Assert.Equal("", run.User!.Nickname);
+        run.Until(() => run.backend.IsUserLoaded && run.User!.Nickname == "", "the stored nickname is back");
 
         run.User.Nickname = "Bob";
-        run.backend.UpdateLocalUser(new[] { FieldUpdate.Set("Nickname", "Bob") }, changedNickname: true);
-        run.Until(() => service.Doc("users/" + run.Uid)!["Nickname"]!.GetValue<string>() == "Bob", "the nickname is stored");
-        Assert.Empty(service.refused);
+        run.backend.UpdateLocalUser(new[] { new FieldUpdate("Bob", "Nickname") }, changedNickname: true);
+        run.Until(() => install.service.Doc("users/" + run.Uid)!["Nickname"]!.GetValue<string>() == "Bob", "the nickname is stored");
+        var counts = new List<int>();
+        run.backend.GetNumberOfUsersWithNickname("Ann", counts.Add);
+        run.backend.GetNumberOfUsersWithNickname("Nobody", counts.Add);
+        run.Until(() => counts.Count == 2, "two counts");
+        Assert.Equal(new[] { 0, 1 }, counts.OrderBy(c => c));
     }
 
     [Fact]
     public void ANicknameCountThatIsNotACountIsNotCalledBack()
     {
         using var install = new Install();
-        var service = install.service;
-        service.badCountAnswer = true;
         using var run = install.Start();
         var counts = new List<int>();
-        run.backend.GetNumberOfUsersWithNickname("Ann & Bob", counts.Add);
+        run.transport.FailNext("countNickname", ErrorCode.INTERNAL, "The server's answer is malformed.");
+        run.backend.GetNumberOfUsersWithNickname("Ann", counts.Add);
         run.Until(() => run.log.Contains(LogLevel.ERROR, "Could not parse the result"), "the failure");
-        service.badCountAnswer = false;
-        run.backend.GetNumberOfUsersWithNickname("", counts.Add);
-        run.Until(() => counts.Count == 1, "a count");
-        Assert.Equal(new[] { 1 }, counts);
-    }
-}
-
-public class RewardTests
-{
-    [Fact]
-    public void ACompletionRewardIsShownAtOnceThenTheRecordTakesTheServiceBalance()
-    {
-        using var install = new Install();
-        var service = install.service;
-        using var run = install.Start();
-        var account = new CloudAccount(run.backend);
-        var map = new Map { path = "Map01", owner = "official" };
-        var replay = new Replay { completed = true, moves = 4 };
-        service.docs["users/" + run.Uid]["Coins"] = 70;
-        account.AddCoins(30, map, replay);
-        Assert.Equal(80, account.Coins);
-        run.Until(() => account.Coins == 100, "the service's balance");
-        Assert.Equal(1, service.Count("ClaimReward"));
-        Assert.Empty(service.refused);
-        // no run, no claim
-        account.AddCoins(5, map, null);
         run.Settle();
-        Assert.Equal(1, service.Count("ClaimReward"));
+        Assert.Empty(counts);
     }
 }

@@ -1,8 +1,31 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Vornak.Backend;
+using Vornak.Backend.Client;
+using Vornak.Backend.Functions;
+using Vornak.Backend.Storage;
 using Vornak.Cloud;
 using Vornak.Engine;
 
 namespace Vornak.Tests.Cloud;
+
+/// <summary>Frames on the virtual clock while the service answers on other threads in real time.</summary>
+internal static class RealTime
+{
+    /// <summary>Runs frames until the condition holds; false when it did not within <paramref name="seconds"/>.</summary>
+    public static bool Until(HeadlessHost host, Func<bool> condition, double seconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            host.RunFrame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+}
 
 /// <summary>A throw-away data folder, as a player's install has one.</summary>
 internal sealed class TempFolder : IDisposable
@@ -18,48 +41,193 @@ internal sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>One install of the game (its data folder) and the service it talks to.</summary>
+/// <summary>
+/// The transport of one run over the embedded service, with the hooks a test needs: hold a call until
+/// released, make the next one fail, and answer the merge redirect's two calls. It leaves the service
+/// open when the game lets it go, as a server outlives its clients.
+/// </summary>
+internal sealed class TestTransport(IBackendTransport inner) : IBackendTransport, IMergeRedirect
+{
+    public const string REDIRECT_CALL = "redirectToken";
+
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> holds = new();
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<ServiceException>> failures = new();
+    public readonly ConcurrentQueue<string> calls = new();
+    public readonly ConcurrentQueue<object> requests = new();
+    public readonly ConcurrentBag<int> threads = new();
+    /// <summary>Merged account → the refresh token of the account it went into.</summary>
+    public readonly ConcurrentDictionary<string, string> redirects = new();
+    private readonly ConcurrentDictionary<string, string> tokens = new();
+    public Func<string?>? currentUid;
+    public bool disposed;
+
+    public int Count(string call) => calls.Count(c => c == call);
+
+    /// <summary>The analytics events sent, by name.</summary>
+    public IEnumerable<AnalyticsEvent> Events => requests.OfType<AnalyticsEvent>();
+    public void Hold(string call) => holds[call] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    public void Release(string call) { if (holds.TryRemove(call, out var h)) h.SetResult(); }
+    public void FailNext(string call, ErrorCode code, string message) => failures.GetOrAdd(call, _ => new()).Enqueue(new ServiceException(code, message));
+
+    private async Task Before(string call)
+    {
+        calls.Enqueue(call);
+        threads.Add(Environment.CurrentManagedThreadId);
+        if (holds.TryGetValue(call, out var hold)) await hold.Task.ConfigureAwait(false);
+        if (failures.TryGetValue(call, out var queue) && queue.TryDequeue(out var e)) throw e;
+    }
+
+    public async Task<TReply> CallAsync<TReply>(string call, string? accessToken, object request, CancellationToken ct) where TReply : class
+    {
+        await Before(call).ConfigureAwait(false);
+        requests.Enqueue(request);
+        // a redirect token stands for the destination's own session, and serves once
+        if (call == "signInWithToken" && request is TokenRequest { Token: { } t } && t.StartsWith("test-", StringComparison.Ordinal))
+        {
+            if (!tokens.TryRemove(t, out var refresh)) throw ServiceException.Unauthenticated("The sign-in token is not valid or was already used.");
+            return await inner.CallAsync<TReply>("refresh", null, new RefreshRequest { RefreshToken = refresh }, ct).ConfigureAwait(false);
+        }
+        return await inner.CallAsync<TReply>(call, accessToken, request, ct).ConfigureAwait(false);
+    }
+
+    public void GetRedirectToken(Action<Result<string>> done)
+    {
+        _ = Task.Run(async () =>
+        {
+            Result<string> r;
+            try
+            {
+                await Before(REDIRECT_CALL).ConfigureAwait(false);
+                string? uid = currentUid?.Invoke();
+                if (uid is null || !redirects.TryGetValue(uid, out var refresh)) throw ServiceException.NotFound("This account was not merged.");
+                string token = "test-" + Guid.NewGuid().ToString("N");
+                tokens[token] = refresh;
+                r = Result<string>.Success(token);
+            }
+            catch (ServiceException e) { r = Result<string>.Failure(e); }
+            dispatch?.Invoke(() => done(r));
+        });
+    }
+
+    public Action<Action>? dispatch;
+
+    public ValueTask DisposeAsync()
+    {
+        disposed = true;
+        return ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>The embedded service on a file of its own, which tests can also read and change behind the game's back.</summary>
+internal sealed class TestService : IDisposable
+{
+    public readonly TempFolder folder = new();
+    public readonly SqliteStore store;
+    public readonly VornakService service;
+    public readonly EmbeddedTransport transport;
+    public readonly List<string> log = new();
+
+    public TestService(IReplayVerifier? verifier = null, IReadOnlyDictionary<string, string>? officialMaps = null)
+    {
+        store = new SqliteStore(Path.Combine(folder.path, "vornak.db"));
+        var options = new BackendOptions
+        {
+            PasswordIterations = 1_000,
+            OutboxFolder = Path.Combine(folder.path, "outbox"),
+            Languages = new HashSet<string> { "english", "french" },
+            ReplayVerifier = verifier,
+            OfficialMaps = officialMaps ?? new Dictionary<string, string>(),
+            Log = m => { lock (log) log.Add(m); },
+        };
+        service = Wait(VornakService.OpenAsync(store, options));
+        transport = new EmbeddedTransport(() => Task.FromResult(service));
+    }
+
+    private static T Wait<T>(Task<T> task) => task.ConfigureAwait(false).GetAwaiter().GetResult();
+
+    public JsonObject? Doc(string path) => Wait(store.ReadAsync(s => s.GetAsync(path)))?.Data;
+
+    /// <summary>Changes a document as only the service could (coins, merge fields).</summary>
+    public void Patch(string path, Action<JsonObject> change) => Wait(store.WriteAsync(async s =>
+    {
+        var doc = await s.GetAsync(path) ?? throw new InvalidOperationException("no document " + path);
+        change(doc.Data);
+        await s.PutAsync(doc);
+        return 0;
+    }));
+
+    public SessionReply AddEmailAccount(string email, string password) =>
+        Wait(service.RegisterAsync(new EmailCredentials { Email = email, Password = password }));
+
+    public SessionReply SignIn(string email, string password) =>
+        Wait(service.SignInAsync(new EmailCredentials { Email = email, Password = password }));
+
+    public void Dispose()
+    {
+        Wait(service.DisposeAsync().AsTask().ContinueWith(_ => 0));
+        folder.Dispose();
+    }
+}
+
+/// <summary>One install of the game (its data folder) over a service; each <see cref="Start"/> is one run.</summary>
 internal sealed class Install : IDisposable
 {
     public readonly TempFolder folder = new();
-    public readonly FakeService service = new();
+    public readonly TestService service;
+    private readonly bool ownsService;
+
+    public Install(TestService? service = null)
+    {
+        ownsService = service is null;
+        this.service = service ?? new TestService();
+    }
 
     public string Path => folder.path;
 
     /// <summary>Starts the game on this install and waits until its user record is loaded.</summary>
-    public CloudRun Start(Action<FirebaseUtils>? setUp = null, HeadlessHost? host = null)
+    public CloudRun Start(Action<FirebaseUtils>? setUp = null, HeadlessHost? host = null, bool wait = true)
     {
-        var run = new CloudRun(folder.path, new FakeClient(service), setUp, host);
-        run.UntilLoaded();
+        var run = new CloudRun(this, setUp, host);
+        if (wait) run.UntilLoaded();
         return run;
     }
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        folder.Dispose();
+        if (ownsService) service.Dispose();
+    }
 }
 
 /// <summary>
-/// One run of the game with its backend component over a service client, headless. A new run over the
-/// same folder and service is the next start of the same install.
+/// One run of the game with its backend component over the embedded service, headless. A new run of the
+/// same install is the next start.
 /// </summary>
 internal sealed class CloudRun : IDisposable
 {
     public readonly HeadlessHost host;
     public readonly FirebaseUtils backend;
-    public readonly ICloudClient client;
+    public readonly TestTransport transport;
+    public readonly VornakClient client;
     public readonly List<string> statusEvents = new();
     public readonly int mainThread = Environment.CurrentManagedThreadId;
     public readonly List<int> callbackThreads = new();
     public readonly Log.LogCapture log = Log.Capture();
 
-    public CloudRun(string folder, ICloudClient client, Action<FirebaseUtils>? setUp = null, HeadlessHost? host = null)
+    public CloudRun(Install install, Action<FirebaseUtils>? setUp = null, HeadlessHost? host = null)
     {
         this.host = host ?? new HeadlessHost();
-        this.client = client;
+        var dispatcher = MainThreadDispatcher.Of(this.host.World);
+        transport = new TestTransport(install.service.transport) { dispatch = dispatcher.Post };
+        client = new VornakClient(transport, new EngineDispatcher(dispatcher),
+            CloudConnection.CredentialFile(install.Path, new CloudEndpoint(null, false)));
+        transport.currentUid = () => client.UserId;
         var go = new GameObject("backend", this.host.World);
         go.SetActive(false);
         backend = go.AddComponent<FirebaseUtils>();
         backend.client = client;
-        backend.dataFolder = folder;
+        backend.mergeRedirect = transport;
+        backend.dataFolder = install.Path;
         backend.settings.supportedLanguages = new[] { "english", "french" };
         backend.onUserStatusChanged += () =>
         {
@@ -72,22 +240,18 @@ internal sealed class CloudRun : IDisposable
 
     public World World => host.World;
     public User? User => backend.LocalUser;
-    public string? Uid => backend.Session?.Uid;
+    public string? Uid => backend.UserId;
 
     /// <summary>Runs frames until the condition holds; the service answers on other threads, so this waits in real time too.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 10)
+    public void Until(Func<bool> condition, string what, double seconds = 20)
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) Assert.Fail("Timed out waiting until " + what);
-            host.RunFrame();
-            Thread.Sleep(1);
-        }
+        if (!RealTime.Until(host, condition, seconds))
+            Assert.Fail("Timed out waiting until " + what + "; the calls: " + string.Join(", ", transport.calls)
+                + "; the log: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
     }
 
     /// <summary>Runs frames for a while so that late answers arrive (for checks that something does not happen).</summary>
-    public void Settle(int milliseconds = 150)
+    public void Settle(int milliseconds = 300)
     {
         var watch = Stopwatch.StartNew();
         while (watch.ElapsedMilliseconds < milliseconds)

@@ -74,7 +74,7 @@ public class MapScoreTests
     [InlineData("{\"Stats\":{\"m\":{\"Scores\":[{\"Duration\":1e999}]}}}")]
     public void AMalformedStatisticsDocumentIsRefused(string json)
     {
-        Assert.Throws<CloudException>(() => PlayerStats.FromDocument(JsonNode.Parse(json)!.AsObject()));
+        Assert.Throws<BadDocumentException>(() => PlayerStats.FromDocument(JsonNode.Parse(json)!.AsObject()));
     }
 }
 
@@ -90,7 +90,6 @@ public class ReviewPromptTests
     public void ScoringAttemptsAskWhileThePlayerHasStatisticsForExactlyTwentyMaps()
     {
         using var install = new Install();
-        var service = install.service;
         var review = new Review();
         using var run = install.Start(b => b.storeReview = review);
         var stats = run.User!.stats;
@@ -104,8 +103,7 @@ public class ReviewPromptTests
         Assert.Equal(2, review.asked);
         stats.Add(new Map { path = "m21" }, new MapScore { Succeded = true, Score = 3 });
         Assert.Equal(2, review.asked);
-        run.Settle();
-        Assert.Equal(2, service.events.Count(e => e.name == "ask_for_review"));
+        run.Until(() => run.transport.Events.Count(e => e.Name == "ask_for_review") == 2, "two review events");
     }
 }
 
@@ -129,8 +127,8 @@ public class UserRecordTests
         var u = User.FromDocument(new JsonObject { ["Nickname"] = "Ann", ["Coins"] = 80.0 });
         Assert.Equal(("Ann", 80, 50, ""), (u.Nickname, u.Coins, u.SpecialCoins, u.Language));
         Assert.Null(u.MergedToEmail);
-        Assert.Throws<CloudException>(() => User.FromDocument(new JsonObject { ["Coins"] = "80" }));
-        Assert.Throws<CloudException>(() => User.FromDocument(new JsonObject { ["UnlockedItems"] = new JsonArray(1, 2) }));
+        Assert.Throws<BadDocumentException>(() => User.FromDocument(new JsonObject { ["Coins"] = "80" }));
+        Assert.Throws<BadDocumentException>(() => User.FromDocument(new JsonObject { ["UnlockedItems"] = new JsonArray(1, 2) }));
     }
 
     [Fact]
@@ -140,31 +138,22 @@ public class UserRecordTests
         u.UnlockedItems = new[] { User.GetIdForDeepLink("abc"), User.GetIdForTuto("Split") };
         var fields = u.ClientFields();
         Assert.Equal(new[] { "DeviceToken", "Language", "UnlockedItems" }, fields.Select(kv => kv.Key).OrderBy(k => k));
-        Assert.Equal("[\"Tuto:Split\"]", fields["UnlockedItems"]!.ToJsonString());
+        // the link entries go as loaded: the service keeps them and refuses a list that changes them
+        Assert.Equal(new[] { "Link:abc", "Tuto:Split" }, fields["UnlockedItems"]!.AsArray().Select(i => i!.GetValue<string>()).OrderBy(x => x));
     }
 }
 
-public class CloudPathTests
+public class StatisticsKeyTests
 {
     [Theory]
-    [InlineData("a/b")]
-    [InlineData("a.b")]
-    [InlineData("..")]
-    [InlineData("")]
-    [InlineData("a b")]
-    [InlineData("a\nb")]
-    public void SegmentsThatCouldReachAnotherDocumentOrFieldAreRefused(string segment)
+    [InlineData("AbC123", true)]
+    [InlineData("official/s2/08", true)]
+    [InlineData("", false)]
+    [InlineData("$time", false)]
+    [InlineData("a\nb", false)]
+    public void AMapPathIsOneKeyOfTheStatisticsUnlessTheServiceCouldNotHoldIt(string path, bool sent)
     {
-        Assert.Throws<ArgumentException>(() => new DocPath("users", segment));
-        Assert.Throws<ArgumentException>(() => new FieldPath("Stats", segment));
-    }
-
-    [Fact]
-    public void AStatisticsFieldIsBuiltFromSegments()
-    {
-        var p = new FieldPath("Stats", "AbC123", "Vote");
-        Assert.Equal(new[] { "Stats", "AbC123", "Vote" }, p.Segments);
-        Assert.Equal("users/u1/infos/stats", DocPath.Stats("u1").ToString());
+        Assert.Equal(sent, PlayerStats.IsFieldKey(path));
     }
 }
 
