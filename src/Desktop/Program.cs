@@ -13,7 +13,7 @@ public static class Program
         var options = new HostOptions();
         Func<int>? mode = null;
         bool help = false;
-        string? sceneName = null, dataDir = null, language = null;
+        string? sceneName = null, dataDir = null, language = null, server = null;
         var cli = new CommandLine()
             .Value("--screenshot", "FILE", "write the last frame as a PNG and exit (after --frames, default 60)", v => options.ScreenshotPath = v)
             .Value("--frames", "N", "stop after N frames", v => options.Frames = CommandLine.ParseInt(v, 1))
@@ -26,6 +26,7 @@ public static class Program
             .Value("--scene", "NAME", "open the development scene NAME (test, ui-gallery, language-demo, replay-tests)", v => sceneName = v)
             .Value("--language", "CODE", "show the game in language CODE (english, arabic, japanese, ...) without saving it", v => language = GameSetup.LanguageOption(v))
             .Value("--data-dir", "DIR", "keep the user's files in DIR instead of $XDG_DATA_HOME/vornak (~/.local/share/vornak)", v => dataDir = FolderOption(v))
+            .Value("--server", "URL", "play online against the Vornak server at URL (https, or http on this machine) instead of the service inside the game", v => server = v)
             .Switch("--help", "show this text", () => help = true);
         var play = new PlayLaunch();
         HarnessCommands.AddPlaySwitches(cli, play);
@@ -50,6 +51,11 @@ public static class Program
         GameSetup.Prepare(world, dataDir);
         var preferences = GameSetup.OpenPreferences(world);
         GameSetup.UseLanguages(world, preferences, language);
+        if (!OnlineSetup.TryEndpoint(server, preferences, out var endpoint, out string? serverError))
+        {
+            Console.Error.WriteLine(serverError);
+            return 2;
+        }
         TestScene.Register(world.Scenes);
         world.Scenes.Register(UiGallery.BUILD_INDEX, UiGallery.NAME, UiGallery.Build);
         LanguageDemo.Register(world.Scenes);
@@ -64,6 +70,7 @@ public static class Program
         }
         int start = playable ? PersistentInfos.PLAY_SCENE : PersistentInfos.MENU_SCENE;
         MenuPlaceholder.Register(world, play.run?.assets.runtimeMapList, play.run?.services);
+        OnlineSetup.Install(world, endpoint, play.run?.services);
         if (sceneName is not null && (start = world.Scenes.IndexOf(sceneName)) < 0)
         {
             Console.Error.WriteLine($"Unknown scene \"{sceneName}\" (try {TestScene.NAME} or {UiGallery.NAME})");

@@ -1,0 +1,37 @@
+using Vornak.Backend.Functions;
+using Vornak.Maps;
+using ServiceVerdict = Vornak.Backend.Functions.ReplayVerdict;
+
+namespace Vornak.App;
+
+/// <summary>
+/// The online service's check of a completed run: the run's replay is played headless on the map with the
+/// game's own rules, by physics alone (<see cref="ReplayCheck"/>), so a reward is paid only for a run that
+/// really reaches the end tile. Maps and replays that cannot be read are refused with an exception, never
+/// taken for a completion.
+/// </summary>
+/// <remarks>
+/// A check owns a headless world, which belongs to the thread that made it: each thread that checks keeps
+/// its own, so the service may check on several threads at once.
+/// </remarks>
+public sealed class GameReplayVerifier : IReplayVerifier
+{
+    private readonly ThreadLocal<ReplayCheck> checks = new(() => new ReplayCheck());
+
+    public Task<ServiceVerdict> VerifyAsync(MapSource map, string replayJson, CancellationToken ct) =>
+        Task.Run(() => Verify(map, replayJson), ct);
+
+    private ServiceVerdict Verify(MapSource source, string replayJson)
+    {
+        var check = checks.Value!;
+        if (source.Origin != MapOrigin.OFFICIAL)
+            throw new NotSupportedException("Only official maps can be checked in this version of the game");
+        if (!Map.TryFromText(source.Json, check.Tiles, out var map, out string mapError))
+            throw new InvalidDataException("The map can't be read: " + mapError);
+        if (!ReplaySerializer.TryRead(replayJson, out var replay, out string replayError))
+            throw new InvalidDataException("The replay can't be read: " + replayError);
+        var verdict = check.Check(map, replay);
+        if (verdict.Error is not null) throw new InvalidDataException("The replay can't be played: " + verdict.Error);
+        return new ServiceVerdict(verdict.Completed, verdict.Moves, verdict.LevelTime, map.solution?.moves);
+    }
+}
