@@ -49,6 +49,32 @@ public static class LoadRuns
         return list;
     }
 
+    /// <summary>One request at a time through the embedded transport on SQLite, each timed on its own.</summary>
+    public static async Task EmbeddedAsync(int requests)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "vornak-bench-search.db");
+        var store = new SqliteStore(file);
+        var service = await VornakService.OpenAsync(store, new BackendOptions { OutboxFolder = Path.GetTempPath() });
+        if (await store.ReadAsync(s => s.CountAsync(new StoreQuery { Collection = "maps" })) < 100_000)
+        {
+            await World.SeedAsync(store, 100_000);
+            await store.InitializeAsync([]);
+        }
+        var transport = new EmbeddedTransport(() => Task.FromResult(service));
+        var token = (await transport.CallAsync<SessionReply>("registerDevice", null, new EmptyRequest(), default)).AccessToken;
+        var r = new Random(5);
+        var latencies = new List<double>();
+        for (var i = 0; i < requests; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            await transport.CallAsync<QueryReply>("query", token, new QueryRequest { Query = World.Random(r) }, default);
+            if (i >= 200)
+                latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        Console.WriteLine($"embedded SQLite, one client: {Summary(latencies)}");
+        await service.DisposeAsync();
+    }
+
     /// <summary>Community searches on 100,000 maps by 200 clients over HTTP on PostgreSQL. Target: p99 ≤ 20 ms.</summary>
     public static async Task SearchAsync(int clients, TimeSpan duration)
     {

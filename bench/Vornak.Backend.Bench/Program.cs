@@ -1,10 +1,15 @@
 using BenchmarkDotNet.Running;
 using Vornak.Backend.Bench;
 
-// "load-search" and "load-coins" run the many-client measurements; anything else goes to BenchmarkDotNet
+// "load-embedded", "load-search" and "load-coins" time each request of a bounded run; "explain" prints the plans; anything else goes to BenchmarkDotNet
 if (args.Length > 0 && args[0] == "explain")
 {
     await Explain.RunAsync();
+    return;
+}
+if (args.Length > 0 && args[0] == "load-embedded")
+{
+    await LoadRuns.EmbeddedAsync(20_000);
     return;
 }
 if (args.Length > 0 && args[0] is "load-search" or "load-coins")

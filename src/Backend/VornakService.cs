@@ -21,6 +21,7 @@ public sealed class VornakService : IAsyncDisposable
     readonly Nicknames nicknames;
     readonly Rewards rewards;
     readonly Analytics analytics;
+    readonly Plays plays;
     readonly SemaphoreSlim deletions = new(1, 1);
 
     VornakService(IDocumentStore store, BackendOptions options)
@@ -32,6 +33,7 @@ public sealed class VornakService : IAsyncDisposable
         nicknames = new Nicknames(store, options);
         rewards = new Rewards(store, options);
         analytics = new Analytics(store, options);
+        plays = new Plays(store, options);
     }
 
     public BackendOptions Options => options;
@@ -96,6 +98,8 @@ public sealed class VornakService : IAsyncDisposable
     public Task<CountReply> CountNicknameAsync(Caller caller, NicknameRequest req, CancellationToken ct = default) => nicknames.CountAsync(caller, req, ct);
     public Task<CompleteMapReply> CompleteMapAsync(Caller caller, CompleteMapRequest req, CancellationToken ct = default) => rewards.CompleteMapAsync(caller, req, ct);
     public Task<AuthorRewardsReply> CollectAuthorRewardsAsync(Caller caller, CancellationToken ct = default) => rewards.CollectAuthorRewardsAsync(caller, ct);
+    public Task<SaveReplaysReply> SaveReplaysAsync(Caller caller, SaveReplaysRequest req, CancellationToken ct = default) => plays.SaveReplaysAsync(caller, req, ct);
+    public Task<OkReply> VoteAsync(Caller caller, VoteRequest req, CancellationToken ct = default) => plays.VoteAsync(caller, req, ct);
     public Task<OkReply> LogEventAsync(Caller caller, AnalyticsEvent e, CancellationToken ct = default) => analytics.LogAsync(caller, e, ct);
     public Task<OkReply> SetUserPropertyAsync(Caller caller, UserPropertyRequest req, CancellationToken ct = default) => analytics.SetUserPropertyAsync(caller, req, ct);
     public Task<AnalyticsReply> ReadAnalyticsAsync(Caller caller, CancellationToken ct = default) => analytics.ReadAsync(caller, ct);
@@ -113,6 +117,7 @@ public sealed class VornakService : IAsyncDisposable
             await store.WriteAsync(async s =>
             {
                 await s.DeleteTreeAsync("users/" + uid);
+                await Plays.DeletePlaysOf(s, uid);
                 foreach (var c in Internal.BY_UID)
                     await Internal.DeleteMatching(s, Internal.ByUid(c, uid));
                 await s.DeleteAsync(Internal.Path(Internal.USER_PROPERTIES, uid));

@@ -132,6 +132,9 @@ public sealed class FunctionTests
         Assert.Equal(0, (await h.Call<AuthorRewardsReply>("collectAuthorRewards", author, new EmptyRequest())).Coins);
         var fields = (await h.Fields(author, map))!;
         Assert.Equal(0, Values.AsLong(fields["PendingCoins"]));
+        // the checked completion counts on the map, and lets the player vote
+        Assert.Equal(1, Values.AsLong(fields["TimesSucceded"]));
+        await h.Call<OkReply>("voteForMap", player, new VoteRequest { MapPath = map, Vote = 2 });
         Assert.True(Values.TryGetTimestamp(fields["PendingCheckTime"], out _));
     }
 

@@ -38,6 +38,8 @@ public sealed class HostileClientTests
     static string Set(string[] path, string fields) => $"{{\"writes\":[{{\"kind\":\"SET\",\"path\":{P(path)},\"fields\":{fields}}}]}}";
     static string Query(string query) => $"{{\"query\":{query}}}";
 
+    const string ATTEMPT = "{\"ReplayString\":\"{}\",\"Completed\":false,\"Duration\":3,\"Moves\":2}";
+
     static string[] User(Player p) => ["users", p.Uid];
     static string[] Stats(Player p) => ["users", p.Uid, "infos", "stats"];
 
@@ -98,6 +100,13 @@ public sealed class HostileClientTests
         ("a made-up refresh token", c => Post("refresh", null, "{\"refreshToken\":\"made-up\"}"), HttpStatusCode.Unauthorized),
         ("a made-up reset token", c => Post("resetPassword", null, "{\"token\":\"made-up\",\"password\":\"whatever1\"}"), HttpStatusCode.BadRequest),
         ("a made-up sign-in token", c => Post("signInWithToken", null, "{\"token\":\"made-up\"}"), HttpStatusCode.Unauthorized),
+        ("a replay batch on another player's draft", c => Post("saveReplays", c.B.AccessToken, $"{{\"mapPath\":{P(c.Draft)},\"replays\":[{ATTEMPT}]}}"), HttpStatusCode.NotFound),
+        ("a replay batch of 51 attempts", c => Post("saveReplays", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"replays\":[{string.Join(",", Enumerable.Repeat(ATTEMPT, 51))}]}}"), HttpStatusCode.RequestEntityTooLarge),
+        ("a replay batch with a negative time", c => Post("saveReplays", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"replays\":[{ATTEMPT.Replace("\"Duration\":3", "\"Duration\":-3")}]}}"), HttpStatusCode.BadRequest),
+        ("writing a replay batch as a document", c => Post("commit", c.B.AccessToken, Set([.. c.Pub, "replays", "AAAAAAAAAAAAAAAAAAAA"], "{\"Replays\":[]}")), HttpStatusCode.Forbidden),
+        ("a vote on one's own map", c => Post("voteForMap", c.A.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"vote\":1}}"), HttpStatusCode.Forbidden),
+        ("a vote without having played", c => Post("voteForMap", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"vote\":1}}"), HttpStatusCode.Forbidden),
+        ("reading another player's replay batches", c => Post("query", c.B.AccessToken, Query($"{{\"parent\":{P(c.Pub)},\"collection\":\"replays\",\"where\":[{{\"field\":[\"UpdatedTime\"],\"op\":\"GE\",\"value\":{{\"$time\":\"2000-01-01T00:00:00.0000000Z\"}}}}],\"orderBy\":[{{\"field\":[\"UpdatedTime\"],\"descending\":true}}]}}")), HttpStatusCode.Forbidden),
         ("a nickname of 200 characters", c => Post("setNickname", c.A.AccessToken, "{\"nickname\":\"" + new string('n', 200) + "\"}"), HttpStatusCode.BadRequest),
         ("an analytics event with a huge parameter", c => Post("logEvent", c.A.AccessToken, "{\"name\":\"x\",\"params\":{\"p\":\"" + new string('p', 5000) + "\"}}"), HttpStatusCode.BadRequest),
     }.Select(c => new object?[] { c.Name, c.Request, c.Status });

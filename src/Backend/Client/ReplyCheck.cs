@@ -17,6 +17,7 @@ internal static class ReplyCheck
         NicknameReply n => n.Nickname.Length > 0,
         CompleteMapReply r => r.Stars is >= 0 and <= 3 && r.Coins >= 0 && r.SpecialCoins >= 0 && r.TotalCoins >= 0 && r.TotalSpecialCoins >= 0,
         TokenReply t => t.Token.Length > 0,
+        SaveReplaysReply r => r.Path is { Length: 6 },
         AuthorRewardsReply a => a.Maps is not null && a.Coins >= 0,
         AnalyticsReply a => a.Events is not null,
         _ => true,

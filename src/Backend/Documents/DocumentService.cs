@@ -115,10 +115,7 @@ internal sealed class DocumentService(IDocumentStore store, AccessRules rules, B
     public async Task<OkReply> CleanMapAsync(Caller caller, CleanMapRequest req, CancellationToken ct)
     {
         var uid = caller.RequireUid();
-        var path = DocPath.FromClient(req.MapPath);
-        var (kind, owner) = AccessRules.Classify(path);
-        if (kind != DocKind.MAP)
-            throw ServiceException.Invalid("The path does not name a map.");
+        var (path, owner) = AccessRules.MapPath(req.MapPath);
         if (owner != uid && !caller.Admin)
             throw ServiceException.Denied("Only the map's owner can change it.");
         await store.WriteAsync(async s =>

@@ -106,3 +106,19 @@ public sealed class AnalyticsEvent
 
 public sealed class UserPropertyRequest { public string? Name { get; set; } public string? Value { get; set; } }
 public sealed class AnalyticsReply { public List<AnalyticsEvent> Events { get; set; } = []; }
+
+/// <summary>A batch of attempts on one map, as the play scene sends it.</summary>
+public sealed class SaveReplaysRequest
+{
+    public string[]? MapPath { get; set; }
+    public JsonArray? Replays { get; set; }
+}
+
+public sealed class SaveReplaysReply { public string[] Path { get; set; } = []; }
+
+public sealed class VoteRequest
+{
+    public string[]? MapPath { get; set; }
+    /// <summary>1 up, 2 down.</summary>
+    public int Vote { get; set; }
+}

@@ -70,9 +70,7 @@ internal sealed class Rewards(IDocumentStore store, BackendOptions options)
         }
         else
         {
-            mapPath = DocPath.FromClient(req.MapPath);
-            if (AccessRules.Classify(mapPath).Kind != DocKind.MAP)
-                throw ServiceException.Invalid("The path does not name a map.");
+            mapPath = AccessRules.MapPath(req.MapPath).Path;
             var doc = await store.ReadAsync(s => s.GetAsync(mapPath.Text), ct);
             if (doc is null || Values.AsLong(doc.Data["Published"]) is not > 0 && mapPath.Segments[1] != uid)
                 throw ServiceException.NotFound("The map does not exist or is not published.");
@@ -160,9 +158,22 @@ internal sealed class Rewards(IDocumentStore store, BackendOptions options)
                 if (req.Mode == PlayMode.COMMUNITY && best is null && !own && options.AuthorCoinsPerFirstCompletion > 0)
                 {
                     map!.Data["PendingCoins"] = Values.AddIncrement(map.Data["PendingCoins"], JsonValue.Create(options.AuthorCoinsPerFirstCompletion));
-                    map.Updated = now;
-                    await s.PutAsync(map);
                 }
+            }
+            if (map is not null && !own)
+            {
+                // a completion the service played itself is what the map's success counters count
+                await Plays.MarkPlayed(s, uid, mapPath!.Text, now);
+                var succeeded = (Values.AsLong(map.Data["TimesSucceded"]) ?? 0) + 1;
+                var played = Math.Max(succeeded, Values.AsLong(map.Data["TimesPlayed"]) ?? 0);
+                var total = (Values.AsDouble(map.Data["TotalTimePlayedWithSuccess"]) ?? 0) + verdict.Duration;
+                map.Data["TimesSucceded"] = succeeded;
+                map.Data["TotalTimePlayedWithSuccess"] = total;
+                map.Data["AvgTimeWithSuccess"] = total / succeeded;
+                map.Data["SuccedingRatio"] = (double)succeeded / played;
+                MapHeuristics.Apply(map.Data);
+                map.Updated = now;
+                await s.PutAsync(map);
             }
             user.Updated = now;
             await s.PutAsync(user);

@@ -60,6 +60,16 @@ internal sealed partial class AccessRules(BackendOptions options)
         return (DocKind.UNKNOWN, null);
     }
 
+    /// <summary>A client's path that must name a map, and the map's owner from it.</summary>
+    public static (DocPath Path, string Owner) MapPath(string[]? segments)
+    {
+        var path = DocPath.FromClient(segments);
+        var (kind, owner) = Classify(path);
+        if (kind != DocKind.MAP)
+            throw ServiceException.Invalid("The path does not name a map.");
+        return (path, owner!);
+    }
+
     static bool IsPublished(StoredDocument? doc) => Values.AsLong(doc?.Data["Published"]) is > 0;
 
     /// <summary>The fields a reader gets, or a refusal.</summary>

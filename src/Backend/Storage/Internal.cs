@@ -22,12 +22,14 @@ internal static class Internal
     public const string ANALYTICS = "_analytics";
     public const string USER_PROPERTIES = "_userprops";
     public const string JOBS = "_jobs";
+    public const string PLAYED = "_played";
+    public const string NOTIFICATIONS = "_notifications";
 
     public static readonly FieldRef UID = FieldRef.Data(FieldType.STRING, "Uid");
     public static readonly FieldRef SID = FieldRef.Data(FieldType.STRING, "Sid");
 
     /// <summary>Collections whose documents carry the account's "Uid" and go with the account.</summary>
-    public static readonly string[] BY_UID = [SESSIONS, REFRESH, ACCESS, RESETS, SIGN_IN, NICKNAMES, BEST, ANALYTICS];
+    public static readonly string[] BY_UID = [SESSIONS, REFRESH, ACCESS, RESETS, SIGN_IN, NICKNAMES, BEST, ANALYTICS, PLAYED, NOTIFICATIONS];
 
     public static IEnumerable<IndexSpec> Indexes()
     {
@@ -35,6 +37,8 @@ internal static class Internal
             yield return new IndexSpec(c.TrimStart('_') + "_uid", c, false, [UID]);
         yield return new IndexSpec("access_sid", ACCESS, false, [SID]);
         yield return new IndexSpec("refresh_sid", REFRESH, false, [SID]);
+        yield return new IndexSpec("votes_uid", "votes", false, [UID]);
+        yield return new IndexSpec("replays_writer", "replays", false, [FieldRef.Meta(FieldType.STRING, "Writer")]);
     }
 
     public static string Path(string collection, string id) => collection + "/" + id;
