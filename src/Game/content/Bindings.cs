@@ -13,6 +13,8 @@ public static class Bindings
     public const string FLYING_CAMERA_MAP = CameraController.FLYING_CAMERA_MAP;
     public const string UI_MAP = "UI";
     public const string DEBUG_MAP = "Debug";
+    public const string EDITOR_MAP = "Editor";
+    public const string INCREASE_VARIANT = "Increase Variant";
 
     public const string ROTATE_CAMERA_LEFT = "Rotate Camera Left";
     public const string ROTATE_CAMERA_RIGHT = "Rotate Camera Right";
@@ -20,7 +22,7 @@ public static class Bindings
     public const string ROTATE_CAMERA_DOWN = "Rotate Camera Down";
     public const string NEXT_MAP = "Next Map";
 
-    /// <summary>A fresh asset with the "Game", "FlyingCamera", "UI" and "Debug" maps.</summary>
+    /// <summary>A fresh asset with the "Game", "FlyingCamera", "Editor", "UI" and "Debug" maps.</summary>
     public static InputActionAsset CreateControls()
     {
         var asset = new InputActionAsset("Controls");
@@ -52,6 +54,11 @@ public static class Bindings
         Button(fly, "Move Left", "<Keyboard>/numpad4");
         Button(fly, "Move Forward", "<Keyboard>/numpad8");
         Button(fly, "Move Backward", "<Keyboard>/numpad2");
+
+        var editor = asset.AddActionMap(EDITOR_MAP);
+        Button(editor, "Click", "<Mouse>/leftButton");
+        editor.AddAction("Point", InputActionType.VALUE, InputValueType.VECTOR2, "<Mouse>/position");
+        Button(editor, INCREASE_VARIANT, "<Keyboard>/v");
 
         var ui = asset.AddActionMap(UI_MAP);
         Button(ui, "Click", "<Mouse>/leftButton");

@@ -335,7 +335,7 @@ public static class PlayScene
     }
 
     // rig (follows the block; pitch and yaw) → axis 7.5 units behind → tilt → camera
-    private static (CameraFocus rig, Camera camera) CameraRig(World world, PlayRun run)
+    internal static (CameraFocus rig, Camera camera) CameraRig(World world, PlayRun run)
     {
         var rigGo = new GameObject("CameraFocus", world);
         var axis = new GameObject("CameraAxis", world);
@@ -363,7 +363,7 @@ public static class PlayScene
         return (rig, cam);
     }
 
-    private static CameraControllerVornak FreeCamera(World world, PlayRun run, Camera playerCamera)
+    internal static CameraControllerVornak FreeCamera(World world, PlayRun run, Camera playerCamera)
     {
         var go = new GameObject("FlyingCamera", world);
         var visible = new GameObject("Free Camera", world) { Tag = Camera.MAIN_CAMERA_TAG };

@@ -124,6 +124,8 @@ public sealed partial class GameManager
                 if (map is not null)
                 {
                     map.validated = true;
+                    // the editor saves and replays the winning run: it must come back with the map
+                    if (Recorder?.LastReplay is { } won) map.solution = won;
                     services.mapBackend?.UpdateMap(map, "Solution", Recorder?.LastReplay);
                 }
                 PlaySceneLoads.Load(World, PersistentInfos.EDITOR_SCENE, services);
