@@ -57,6 +57,7 @@ public sealed class EditorUI : Component
     public PlayServices services = new();
 
     private readonly Random random = new();
+    private bool editingName;
 
     #region Start-up
 
@@ -296,6 +297,7 @@ public sealed class EditorUI : Component
     public void StartNameEdit()
     {
         if (!newMapName.IsAlive()) return;
+        editingName = true;
         editMapName.OrNull()?.GameObject.SetActive(false);
         newMapName.GameObject.SetActive(true);
         newMapName.Text = mapCreation.map.name ?? "";
@@ -310,6 +312,9 @@ public sealed class EditorUI : Component
     /// <summary>The end of the name edit: the map takes the typed name (cut to its length).</summary>
     public void EndNameEdit(string typed)
     {
+        // hiding the field ends its edit once more: only the first end counts
+        if (!editingName) return;
+        editingName = false;
         mapCreation.SetName(typed);
         ShowName();
         newMapName.OrNull()?.GameObject.SetActive(false);
