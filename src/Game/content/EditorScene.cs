@@ -225,11 +225,35 @@ public static class EditorScene
 
         var refs = new Refs
         {
-            core = core, hud = hud, variants = variants, palette = palette, tilePage = tilePage, summary = summary,
-            arrows = arrows, rotation = rotation, gizmoPicker = picker, canvas = canvas, playerCamera = playerCamera, confirm = confirm,
-            saveButton = save, validateButton = validate, replayValidateButton = replayValidate, newButton = newMap, menuButton = menu,
-            undo = undo, redo = redo, summaryButton = summaryButton, planeMode = planeMode, up = up, down = down,
-            erase = erase, lockTiles = lockTiles, test = test, modes = modes, nameField = nameField, editName = editName,
+            core = core,
+            hud = hud,
+            variants = variants,
+            palette = palette,
+            tilePage = tilePage,
+            summary = summary,
+            arrows = arrows,
+            rotation = rotation,
+            gizmoPicker = picker,
+            canvas = canvas,
+            playerCamera = playerCamera,
+            confirm = confirm,
+            saveButton = save,
+            validateButton = validate,
+            replayValidateButton = replayValidate,
+            newButton = newMap,
+            menuButton = menu,
+            undo = undo,
+            redo = redo,
+            summaryButton = summaryButton,
+            planeMode = planeMode,
+            up = up,
+            down = down,
+            erase = erase,
+            lockTiles = lockTiles,
+            test = test,
+            modes = modes,
+            nameField = nameField,
+            editName = editName,
         };
         world.Services.GetOrAdd(() => new Holder()).refs = refs;
         return refs;
@@ -275,7 +299,6 @@ public static class EditorScene
     private static ButtonToggle Toggle(Transform parent, string name, string label, Vector2 pos, Vector2? anchor = null)
     {
         var b = SmallButton(parent, name, label, pos, new Vector2(110f, 44f), anchor ?? new Vector2(0f, 0.5f));
-        var on = new Sprite("on", null, new Rect(0, 0, 1, 1));
         var toggle = b.GameObject.AddComponent<ButtonToggle>();
         // the toggled state shows as a lit frame
         var frame = UIFactory.CreatePanel(b.Transform, "On", new Color(1f, 0.8f, 0.2f, 1f), Vector2.Zero);
@@ -284,7 +307,6 @@ public static class EditorScene
         frame.Transform.SetAsFirstSibling();
         frame.GameObject.SetActive(false);
         toggle.onClickEvent.AddListener(v => { if (frame.IsAlive()) frame.GameObject.SetActive(v); });
-        _ = on;
         return toggle;
     }
 

@@ -589,13 +589,13 @@ public class MapCreation : Component
 
     private void Finish(Map target, SaveResult r, Action<SaveResult>? done)
     {
-        if (r.Ok && ReferenceEquals(target, map)) unsavedChanges = contentChangedSinceSaved(target);
+        if (r.Ok && ReferenceEquals(target, map)) unsavedChanges = ContentChangedSinceSaved(target);
         Report(r, done);
         if (r.Ok) CanSave();
     }
 
     // a change made while the write was on its way is still unsaved
-    private bool contentChangedSinceSaved(Map target) => ChangedFields(target).Count > 0;
+    private bool ContentChangedSinceSaved(Map target) => ChangedFields(target).Count > 0;
 
     private void Report(SaveResult r, Action<SaveResult>? done)
     {

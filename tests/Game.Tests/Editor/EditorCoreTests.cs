@@ -106,7 +106,6 @@ public class EditorCoreTests
     [Fact]
     public void Undo_brings_back_every_item_with_its_tile_and_the_validated_flag()
     {
-        var a = GameAssets.Create(new HeadlessHost().World);
         using var e = new EditorWorld(null);
         var map = Line(e.A, 4);
         map.validated = true;
@@ -119,7 +118,6 @@ public class EditorCoreTests
         Assert.Equal(n, e.Map.ItemCount);
         Assert.All(e.Map.items, i => Assert.NotNull(i.tile));
         Assert.True(e.Map.validated);
-        _ = a;
     }
 
     [Theory]

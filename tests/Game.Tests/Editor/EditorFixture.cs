@@ -5,8 +5,8 @@ using Vornak.Engine.Input;
 using Vornak.Engine.UI;
 using Vornak.Maps;
 using Vornak.Play;
-using Vornak.UI;
 using Vornak.Tests.Flow;
+using Vornak.UI;
 
 namespace Vornak.Tests.Editor;
 
