@@ -139,6 +139,37 @@ public sealed class ClientTests : IDisposable
         Assert.Equal(("french", 50), (user!.Language, user.Coins));
     }
 
+    /// <summary>Holds the first commit until a second one arrives (or a while has passed), so a later write could overtake it.</summary>
+    sealed class SlowFirstCommit(IBackendTransport inner) : IBackendTransport
+    {
+        readonly TaskCompletionSource second = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        int commits;
+
+        public async Task<TReply> CallAsync<TReply>(string call, string? accessToken, object request, CancellationToken ct) where TReply : class
+        {
+            if (call == "commit")
+            {
+                if (Interlocked.Increment(ref commits) == 1) await Task.WhenAny(second.Task, Task.Delay(300, ct));
+                else second.TrySetResult();
+            }
+            return await inner.CallAsync<TReply>(call, accessToken, request, ct);
+        }
+
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Writes_reach_the_service_in_the_order_they_were_made_even_when_the_first_is_slow()
+    {
+        await using var c = new VornakClient(new SlowFirstCommit(EmbeddedTransport.OnSqlite(Path.Combine(folder, "vornak.db"), Options())), main, null);
+        var uid = await Await.Ok<string>(main, c.SignInDevice);
+        var first = Await.Ok<CommitReply>(main, done => c.Commit([WriteOp.Set(["users", uid], DocumentMapper.ToFields(new Settings { Language = "french" }), merge: true)], done));
+        var second = Await.Ok<CommitReply>(main, done => c.Commit([WriteOp.Update(["users", uid], new FieldUpdate("english", "Language"))], done));
+        await Task.WhenAll(first, second);
+        var user = DocumentMapper.FromFields<UserView>((await Await.Ok<DocumentSnapshot>(main, done => c.Get(["users", uid], done))).Fields);
+        Assert.Equal("english", user!.Language);
+    }
+
     sealed class Settings { public string Language { get; set; } = ""; }
     sealed class UserView { public string Language { get; set; } = "x"; public int Coins { get; set; } public DateTimeOffset When { get; set; } }
 

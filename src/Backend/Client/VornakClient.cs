@@ -20,6 +20,9 @@ public sealed class VornakClient : IVornakClient
     readonly TimeProvider clock;
     readonly SemaphoreSlim sessionLock = new(1, 1);
     readonly object state = new();
+    readonly object writeOrder = new();
+    // the last document write handed to the service; the next one waits for it
+    Task lastWrite = Task.CompletedTask;
     Credentials credentials;
     string? accessToken;
     DateTimeOffset accessExpires;
@@ -80,6 +83,33 @@ public sealed class VornakClient : IVornakClient
             if (done is not null)
                 dispatcher.Post(() => done(result));
         });
+    }
+
+    /// <summary>
+    /// A document write: it reaches the service only after the writes made before it have been answered, so
+    /// an earlier write (the whole record, say) never lands over a later one however the calls are scheduled.
+    /// </summary>
+    void RunWrite<T>(Func<CancellationToken, Task<T>> work, Action<Result<T>>? done)
+    {
+        var turn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task previous;
+        lock (writeOrder)
+        {
+            previous = lastWrite;
+            lastWrite = turn.Task;
+        }
+        Run(async ct =>
+        {
+            try
+            {
+                await previous;
+                return await work(ct);
+            }
+            finally
+            {
+                turn.SetResult();
+            }
+        }, done);
     }
 
     void Changed() => dispatcher.Post(() => SessionChanged?.Invoke());
@@ -277,10 +307,20 @@ public sealed class VornakClient : IVornakClient
     public void Get(string[] path, Action<Result<DocumentSnapshot>> done) =>
         Run(ct => Authed<DocumentSnapshot>("get", new GetRequest { Path = path }, ct), done);
 
-    public void Commit(IReadOnlyList<WriteOp> writes, Action<Result<CommitReply>> done) =>
-        Run(ct => Authed<CommitReply>("commit", new CommitRequest { Writes = [.. writes] }, ct), done);
+    // the writes are taken as they are now: the call may wait for earlier ones
+    public void Commit(IReadOnlyList<WriteOp> writes, Action<Result<CommitReply>> done)
+    {
+        var request = new CommitRequest { Writes = [.. writes] };
+        RunWrite(ct => Authed<CommitReply>("commit", request, ct), done);
+    }
 
-    public void CommitChunked(IReadOnlyList<WriteOp> writes, Action<Result<int>> done) => Run(async ct =>
+    public void CommitChunked(IReadOnlyList<WriteOp> writes, Action<Result<int>> done)
+    {
+        WriteOp[] all = [.. writes];
+        RunWrite(ct => CommitInChunks(all, ct), done);
+    }
+
+    async Task<int> CommitInChunks(WriteOp[] writes, CancellationToken ct)
     {
         var n = 0;
         foreach (var chunk in writes.Chunk(DocumentService.MAX_WRITES))
@@ -289,7 +329,7 @@ public sealed class VornakClient : IVornakClient
             n += chunk.Length;
         }
         return n;
-    }, done);
+    }
 
     public void Query(DocumentQuery query, Action<Result<IReadOnlyList<DocumentSnapshot>>> done) =>
         Run(async ct => (IReadOnlyList<DocumentSnapshot>)(await Authed<QueryReply>("query", new QueryRequest { Query = query }, ct)).Documents, done);
