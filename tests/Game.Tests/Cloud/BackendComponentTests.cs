@@ -130,7 +130,7 @@ public class StartAndSignOutTests
         var go = new GameObject("backend 2", run.World);
         var copy = go.AddComponent<FirebaseUtils>();
         copy.client = run.client;
-        run.Settle(50);
+        run.Settle();
         Assert.True(go.IsDestroyed);
         Assert.Same(run.backend, FirebaseUtils.Instance);
         // the copy on its way out leaves the world's user source to the live one
@@ -335,7 +335,7 @@ public class MergeFieldTests
         run.transport.Release("refresh");
         run.backend.ReloadUser();
         run.Until(() => run.Uid == ann.Uid && run.backend.IsUserLoaded, "ann is loaded");
-        run.Settle(500);
+        run.Settle();
         Assert.Equal(ann.Uid, run.Uid);
         Assert.Equal("Ann", run.User!.Nickname);
     }
@@ -401,7 +401,7 @@ public class VersionCheckTests
             alerts.Next();
             Assert.True(Application.Of(ui.World).IsQuitRequested);
             Assert.Equal(new[] { run.backend.settings.websiteAddress }, opener.opened);
-            run.Settle(50);
+            run.Settle();
             Assert.True(run.transport.disposed);
             Assert.False(run.backend.IsUserConnected());
         }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Vornak.Backend;
 using Vornak.Backend.Client;
+using Vornak.Backend.Documents;
 using Vornak.Backend.Functions;
 using Vornak.Backend.Storage;
 using Vornak.Cloud;
@@ -90,8 +91,21 @@ internal sealed class TestTransport(IBackendTransport inner) : IBackendTransport
         return await inner.CallAsync<TReply>(call, accessToken, request, ct).ConfigureAwait(false);
     }
 
+    // redirect calls whose answer has not run on the main thread yet
+    private int redirecting;
+
+    /// <summary>True when no redirect call waits for its answer to run on the main thread.</summary>
+    public bool Idle => Volatile.Read(ref redirecting) == 0;
+
     public void GetRedirectToken(Action<Result<string>> done)
     {
+        Interlocked.Increment(ref redirecting);
+        var inner = done;
+        done = r =>
+        {
+            try { inner(r); }
+            finally { Interlocked.Decrement(ref redirecting); }
+        };
         _ = Task.Run(async () =>
         {
             Result<string> r;
@@ -116,6 +130,68 @@ internal sealed class TestTransport(IBackendTransport inner) : IBackendTransport
         disposed = true;
         return ValueTask.CompletedTask;
     }
+}
+
+/// <summary>
+/// The client as the game sees it, counting the calls whose answer has not run on the main thread yet, so
+/// a test waits until the service has nothing more to say instead of waiting a fixed time. An answer
+/// stops counting only after its callback ran, so the calls that callback makes are counted first.
+/// </summary>
+internal sealed class CountingClient(VornakClient inner) : IVornakClient
+{
+    private int pending;
+
+    public VornakClient Inner => inner;
+
+    /// <summary>True when every call made so far has had its answer run on the main thread.</summary>
+    public bool Idle => Volatile.Read(ref pending) == 0;
+
+    // a call without a callback gets one too, so that its end is seen
+    private Action<Result<T>> Counted<T>(Action<Result<T>>? done)
+    {
+        Interlocked.Increment(ref pending);
+        return r =>
+        {
+            try { done?.Invoke(r); }
+            finally { Interlocked.Decrement(ref pending); }
+        };
+    }
+
+    public string? UserId => inner.UserId;
+    public AccountKind? Kind => inner.Kind;
+    public bool IsSignedIn => inner.IsSignedIn;
+    public bool HasDeviceAccount => inner.HasDeviceAccount;
+
+    public event Action? SessionChanged
+    {
+        add => inner.SessionChanged += value;
+        remove => inner.SessionChanged -= value;
+    }
+
+    public void SignInDevice(Action<Result<string>> done) => inner.SignInDevice(Counted(done));
+    public void Resume(Action<Result<string>> done) => inner.Resume(Counted(done));
+    public void SignIn(string email, string password, Action<Result<string>> done) => inner.SignIn(email, password, Counted(done));
+    public void Register(string email, string password, Action<Result<string>> done) => inner.Register(email, password, Counted(done));
+    public void SignInWithToken(string token, Action<Result<string>> done) => inner.SignInWithToken(token, Counted(done));
+    public void RequestPasswordReset(string email, Action<Result<bool>> done) => inner.RequestPasswordReset(email, Counted(done));
+    public void ResetPassword(string token, string newPassword, Action<Result<bool>> done) => inner.ResetPassword(token, newPassword, Counted(done));
+    public void SignOut(Action<Result<bool>>? done = null) => inner.SignOut(Counted(done));
+    public void DeleteAccount(string? email, string? password, Action<Result<bool>> done) => inner.DeleteAccount(email, password, Counted(done));
+    public void Get(string[] path, Action<Result<DocumentSnapshot>> done) => inner.Get(path, Counted(done));
+    public void Commit(IReadOnlyList<WriteOp> writes, Action<Result<CommitReply>> done) => inner.Commit(writes, Counted(done));
+    public void CommitChunked(IReadOnlyList<WriteOp> writes, Action<Result<int>> done) => inner.CommitChunked(writes, Counted(done));
+    public void Query(DocumentQuery query, Action<Result<IReadOnlyList<DocumentSnapshot>>> done) => inner.Query(query, Counted(done));
+    public void Count(DocumentQuery query, Action<Result<long>> done) => inner.Count(query, Counted(done));
+    public void SetNickname(string nickname, Action<Result<string>> done) => inner.SetNickname(nickname, Counted(done));
+    public void CountNickname(string nickname, Action<Result<long>> done) => inner.CountNickname(nickname, Counted(done));
+    public void CompleteMap(CompleteMapRequest request, Action<Result<CompleteMapReply>> done) => inner.CompleteMap(request, Counted(done));
+    public void CollectAuthorRewards(Action<Result<AuthorRewardsReply>> done) => inner.CollectAuthorRewards(Counted(done));
+    public void GetServerVersion(Action<Result<string?>> done) => inner.GetServerVersion(Counted(done));
+    public void LogEvent(string name, JsonObject? parameters = null, Action<Result<bool>>? done = null) => inner.LogEvent(name, parameters, Counted(done));
+    public void SetUserProperty(string name, string value, Action<Result<bool>>? done = null) => inner.SetUserProperty(name, value, Counted(done));
+    public void ReadAnalytics(Action<Result<AnalyticsReply>> done) => inner.ReadAnalytics(Counted(done));
+
+    public ValueTask DisposeAsync() => inner.DisposeAsync();
 }
 
 /// <summary>The embedded service on a file of its own, which tests can also read and change behind the game's back.</summary>
@@ -208,7 +284,8 @@ internal sealed class CloudRun : IDisposable
     public readonly HeadlessHost host;
     public readonly FirebaseUtils backend;
     public readonly TestTransport transport;
-    public readonly VornakClient client;
+    public readonly CountingClient client;
+    private readonly MainThreadDispatcher dispatcher;
     public readonly List<string> statusEvents = new();
     public readonly int mainThread = Environment.CurrentManagedThreadId;
     public readonly List<int> callbackThreads = new();
@@ -217,10 +294,10 @@ internal sealed class CloudRun : IDisposable
     public CloudRun(Install install, Action<FirebaseUtils>? setUp = null, HeadlessHost? host = null)
     {
         this.host = host ?? new HeadlessHost();
-        var dispatcher = MainThreadDispatcher.Of(this.host.World);
+        dispatcher = MainThreadDispatcher.Of(this.host.World);
         transport = new TestTransport(install.service.transport) { dispatch = dispatcher.Post };
-        client = new VornakClient(transport, new EngineDispatcher(dispatcher),
-            CloudConnection.CredentialFile(install.Path, new CloudEndpoint(null, false)));
+        client = new CountingClient(new VornakClient(transport, new EngineDispatcher(dispatcher),
+            CloudConnection.CredentialFile(install.Path, new CloudEndpoint(null, false))));
         transport.currentUid = () => client.UserId;
         var go = new GameObject("backend", this.host.World);
         go.SetActive(false);
@@ -250,15 +327,20 @@ internal sealed class CloudRun : IDisposable
                 + "; the log: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
     }
 
-    /// <summary>Runs frames for a while so that late answers arrive (for checks that something does not happen).</summary>
-    public void Settle(int milliseconds = 300)
+    /// <summary>
+    /// Runs frames until every call made so far has had its answer run on the main thread, then a few
+    /// quiet frames more (for checks that something does not happen). Calls a test holds keep it waiting,
+    /// so release them first. However loaded the machine, no late answer arrives after this.
+    /// </summary>
+    public void Settle(int quietFrames = 10)
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < milliseconds)
+        int quiet = 0;
+        Until(() =>
         {
-            host.RunFrame();
-            Thread.Sleep(1);
-        }
+            bool idle = client.Idle && transport.Idle && dispatcher.PendingCount == 0;
+            quiet = idle ? quiet + 1 : 0;
+            return quiet > quietFrames;
+        }, "every answer has run on the main thread", 60);
     }
 
     public void UntilLoaded() => Until(() => backend.IsUserLoaded, "the user record is loaded");
