@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# The widget gallery and the language demo render under a virtual display, in three scripts.
+# The widget gallery, the language demo, the play scene and the editor (with its summary and tile page) render under a virtual display, in three scripts.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 ROOT=$(pwd)
@@ -20,4 +20,7 @@ shoot() {
 shoot gallery --scene ui-gallery
 for lang in english arabic japanese; do shoot "language-$lang" --scene language-demo --language "$lang"; done
 shoot play
+shoot editor --scene editor
+shoot editor-summary --scene editor --editor-page summary
+shoot editor-tiles --scene editor --editor-page tiles
 exit "$failed"

@@ -13,7 +13,7 @@ public static class Program
         var options = new HostOptions();
         Func<int>? mode = null;
         bool help = false;
-        string? sceneName = null, dataDir = null, language = null, server = null;
+        string? sceneName = null, dataDir = null, language = null, server = null, editorPage = null;
         var cli = new CommandLine()
             .Value("--screenshot", "FILE", "write the last frame as a PNG and exit (after --frames, default 60)", v => options.ScreenshotPath = v)
             .Value("--frames", "N", "stop after N frames", v => options.Frames = CommandLine.ParseInt(v, 1))
@@ -23,7 +23,9 @@ public static class Program
                 v => options.TargetFrameRate = CommandLine.ParseInt(v, 0))
             .Switch("--check-shaders", "compile every shader and exit non-zero on a failure", () => mode = () => ShaderCheck.Run())
             .Value("--check-png", "FILE", "exit non-zero unless FILE is a PNG of more than one colour", v => mode = () => PngCheck.Run(v))
-            .Value("--scene", "NAME", "open the development scene NAME (test, ui-gallery, language-demo, replay-tests)", v => sceneName = v)
+            .Value("--scene", "NAME", "open the scene NAME (editor, or the development scenes test, ui-gallery, language-demo, replay-tests)", v => sceneName = v)
+            .Value("--editor-page", "PAGE", "open the editor on one of its pages (summary, tiles)", v => editorPage = Array.IndexOf(EditorScene.PAGES, v) >= 0 ? v
+                : throw new FormatException($"\"{v}\" is not a page of the editor (summary or tiles)"))
             .Value("--language", "CODE", "show the game in language CODE (english, arabic, japanese, ...) without saving it", v => language = GameSetup.LanguageOption(v))
             .Value("--data-dir", "DIR", "keep the user's files in DIR instead of $XDG_DATA_HOME/vornak (~/.local/share/vornak)", v => dataDir = FolderOption(v))
             .Value("--server", "URL", "play online against the Vornak server at URL (https, or http on this machine) instead of the service inside the game", v => server = v)
@@ -70,6 +72,8 @@ public static class Program
         }
         int start = playable ? PersistentInfos.PLAY_SCENE : PersistentInfos.MENU_SCENE;
         MenuPlaceholder.Register(world, play.run?.assets.runtimeMapList, play.run?.services);
+        // the editor saves through the online service once this build has a client for it
+        if (play.run is not null) EditorScene.Register(world, play.run, null, editorPage);
         OnlineSetup.Install(world, endpoint, play.run?.services);
         if (sceneName is not null && (start = world.Scenes.IndexOf(sceneName)) < 0)
         {

@@ -16,7 +16,7 @@ namespace Vornak.Content;
 /// </summary>
 public static class EditorScene
 {
-    public const string NAME = "Editor";
+    public const string NAME = "editor";
 
     private static readonly Color Bar = new(0.08f, 0.1f, 0.15f, 0.88f);
     private static readonly Color Light = new(0.93f, 0.95f, 1f);
@@ -45,8 +45,27 @@ public static class EditorScene
     }
 
     /// <summary>Registers the editor scene under its build index; <paramref name="store"/> is where maps are saved.</summary>
-    public static void Register(World world, PlayRun run, IEditorMapStore? store)
-        => world.Scenes.Register(PersistentInfos.EDITOR_SCENE, NAME, w => Build(w, run, store));
+    public static void Register(World world, PlayRun run, IEditorMapStore? store, string? page = null)
+        => world.Scenes.Register(PersistentInfos.EDITOR_SCENE, NAME, w => Open(Build(w, run, store), page));
+
+    /// <summary>The pages a launch may open the editor on: "summary" or "tiles".</summary>
+    public static readonly string[] PAGES = { "summary", "tiles" };
+
+    private static Refs Open(Refs refs, string? page)
+    {
+        if (page is null) return refs;
+        // after the core and the pages have started
+        var opener = new GameObject("OpenPage", refs.core.World).AddComponent<OpenAtStart>();
+        opener.open = page == "summary" ? refs.summary.ToggleSummary : () => refs.tilePage.Show(true);
+        return refs;
+    }
+
+    private sealed class OpenAtStart : Component
+    {
+        public Action? open;
+
+        protected override void Start() => open?.Invoke();
+    }
 
     /// <summary>The scene built last in each world, for tools and tests.</summary>
     public static Refs? Last(World world) => world.Services.Get<Holder>()?.refs;
@@ -94,35 +113,35 @@ public static class EditorScene
         // top bar: name, cost, validation, files
         var top = Panel(ct, "TopBar", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -32f), new Vector2(0f, 64f));
         var nameLabel = Label(top.Transform, "MapName", "", 26, new Vector2(20f, 0f), new Vector2(330f, 44f), new Vector2(0f, 0.5f), TextAnchor.MIDDLE_LEFT);
-        var editName = SmallButton(top.Transform, "EditName", "✎", new Vector2(365f, 0f), new Vector2(44f, 44f), new Vector2(0f, 0.5f));
+        var editName = SmallButton(top.Transform, "EditName", "✎", new Vector2(355f, 0f), new Vector2(44f, 44f), new Vector2(0f, 0.5f));
         var nameField = UIFactory.CreateInputField(top.Transform, "Name of the map", new Vector2(340f, 44f), 22);
         nameField.GameObject.Name = "NameField";
-        Place(nameField.GameObject.GetComponent<RectTransform>()!, new Vector2(190f, 0f), new Vector2(0f, 0.5f));
-        var costLabel = Label(top.Transform, "Cost", "0 / 0", 24, new Vector2(470f, 0f), new Vector2(180f, 44f), new Vector2(0f, 0.5f), TextAnchor.MIDDLE_CENTER);
+        Place(nameField.GameObject.GetComponent<RectTransform>()!, new Vector2(12f, 0f), new Vector2(0f, 0.5f));
+        var costLabel = Label(top.Transform, "Cost", "0 / 0", 24, new Vector2(410f, 0f), new Vector2(150f, 44f), new Vector2(0f, 0.5f), TextAnchor.MIDDLE_CENTER);
         var validation = ValidationIcon(top.Transform);
-        var pvp = PvpSwitch(top.Transform);
-        var save = SmallButton(top.Transform, "Save", "SAVE", new Vector2(-530f, 0f), new Vector2(100f, 44f), new Vector2(1f, 0.5f));
-        var validate = SmallButton(top.Transform, "Validate", "VALIDATE", new Vector2(-410f, 0f), new Vector2(120f, 44f), new Vector2(1f, 0.5f));
-        var replayValidate = SmallButton(top.Transform, "ReplayValidate", "REPLAY", new Vector2(-290f, 0f), new Vector2(100f, 44f), new Vector2(1f, 0.5f));
-        var newMap = SmallButton(top.Transform, "New", "NEW", new Vector2(-180f, 0f), new Vector2(90f, 44f), new Vector2(1f, 0.5f));
-        var menu = SmallButton(top.Transform, "Menu", "MENU", new Vector2(-70f, 0f), new Vector2(100f, 44f), new Vector2(1f, 0.5f));
+
+        var save = SmallButton(top.Transform, "Save", "SAVE", new Vector2(-470f, 0f), new Vector2(100f, 44f), new Vector2(1f, 0.5f));
+        var validate = SmallButton(top.Transform, "Validate", "VALIDATE", new Vector2(-340f, 0f), new Vector2(120f, 44f), new Vector2(1f, 0.5f));
+        var replayValidate = SmallButton(top.Transform, "ReplayValidate", "REPLAY", new Vector2(-230f, 0f), new Vector2(100f, 44f), new Vector2(1f, 0.5f));
+        var newMap = SmallButton(top.Transform, "New", "NEW", new Vector2(-130f, 0f), new Vector2(90f, 44f), new Vector2(1f, 0.5f));
+        var menu = SmallButton(top.Transform, "Menu", "MENU", new Vector2(-20f, 0f), new Vector2(100f, 44f), new Vector2(1f, 0.5f));
 
         // bottom bar: tools
         var bottom = Panel(ct, "ToolBar", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 32f), new Vector2(0f, 64f));
-        var erase = Toggle(bottom.Transform, "Erase", "⌫ Erase", new Vector2(70f, 0f));
-        var lockTiles = Toggle(bottom.Transform, "Lock", "🔒 Lock", new Vector2(190f, 0f));
-        var undo = SmallButton(bottom.Transform, "Undo", "↶", new Vector2(285f, 0f), new Vector2(56f, 44f), new Vector2(0f, 0.5f));
-        var redo = SmallButton(bottom.Transform, "Redo", "↷", new Vector2(350f, 0f), new Vector2(56f, 44f), new Vector2(0f, 0.5f));
-        var planeMode = SmallButton(bottom.Transform, "PlaneMode", "▦ Plane", new Vector2(450f, 0f), new Vector2(110f, 44f), new Vector2(0f, 0.5f));
+        var erase = Toggle(bottom.Transform, "Erase", "⌫ Erase", new Vector2(10f, 0f));
+        var lockTiles = Toggle(bottom.Transform, "Lock", "Lock", new Vector2(130f, 0f));
+        var undo = SmallButton(bottom.Transform, "Undo", "↶", new Vector2(250f, 0f), new Vector2(56f, 44f), new Vector2(0f, 0.5f));
+        var redo = SmallButton(bottom.Transform, "Redo", "↷", new Vector2(312f, 0f), new Vector2(56f, 44f), new Vector2(0f, 0.5f));
+        var planeMode = SmallButton(bottom.Transform, "PlaneMode", "▦ Plane", new Vector2(378f, 0f), new Vector2(110f, 44f), new Vector2(0f, 0.5f));
         var heightGroup = UIFactory.Element("HeightControl", bottom.Transform, new Vector2(170f, 44f));
-        Place(heightGroup, new Vector2(600f, 0f), new Vector2(0f, 0.5f));
+        Place(heightGroup, new Vector2(498f, 0f), new Vector2(0f, 0.5f));
         var down = SmallButton(heightGroup.Transform, "Down", "−", new Vector2(-60f, 0f), new Vector2(44f, 44f), new Vector2(0.5f, 0.5f));
         var heightLabel = Label(heightGroup.Transform, "Height", "0", 24, Vector2.Zero, new Vector2(60f, 44f), new Vector2(0.5f, 0.5f), TextAnchor.MIDDLE_CENTER);
         var up = SmallButton(heightGroup.Transform, "Up", "+", new Vector2(60f, 0f), new Vector2(44f, 44f), new Vector2(0.5f, 0.5f));
         var modes = ModeSelector(bottom.Transform);
-        var test = Toggle(bottom.Transform, "Test", "▶ Test", new Vector2(-300f, 0f), new Vector2(1f, 0.5f));
-        var summaryButton = SmallButton(bottom.Transform, "SummaryButton", "Σ Summary", new Vector2(-170f, 0f), new Vector2(130f, 44f), new Vector2(1f, 0.5f));
-        Label(bottom.Transform, "TilesHint", "Space: all tiles", 18, new Vector2(-50f, 0f), new Vector2(100f, 44f), new Vector2(1f, 0.5f), TextAnchor.MIDDLE_CENTER).Color = Dim;
+        var test = Toggle(bottom.Transform, "Test", "▶ Test", new Vector2(966f, 0f), width: 100f);
+        var summaryButton = SmallButton(bottom.Transform, "SummaryButton", "Σ Summary", new Vector2(1076f, 0f), new Vector2(124f, 44f), new Vector2(0f, 0.5f));
+        var pvp = PvpSwitch(bottom.Transform);
 
         // the palette down the left side
         var palette = Palette(world, ct, run);
@@ -296,9 +315,9 @@ public static class EditorScene
         return b;
     }
 
-    private static ButtonToggle Toggle(Transform parent, string name, string label, Vector2 pos, Vector2? anchor = null)
+    private static ButtonToggle Toggle(Transform parent, string name, string label, Vector2 pos, float width = 110f)
     {
-        var b = SmallButton(parent, name, label, pos, new Vector2(110f, 44f), anchor ?? new Vector2(0f, 0.5f));
+        var b = SmallButton(parent, name, label, pos, new Vector2(width, 44f), new Vector2(0f, 0.5f));
         var toggle = b.GameObject.AddComponent<ButtonToggle>();
         // the toggled state shows as a lit frame
         var frame = UIFactory.CreatePanel(b.Transform, "On", new Color(1f, 0.8f, 0.2f, 1f), Vector2.Zero);
@@ -312,11 +331,11 @@ public static class EditorScene
 
     private static PagesRouter ValidationIcon(Transform parent)
     {
-        var holder = UIFactory.Element("Validation", parent, new Vector2(170f, 44f));
-        Place(holder, new Vector2(660f, 0f), new Vector2(0f, 0.5f));
-        var yes = UIFactory.CreateText(holder.Transform, "✔ validated", 20, TextAnchor.MIDDLE_LEFT, new Color(0.45f, 0.9f, 0.5f), new Vector2(170f, 44f));
+        var holder = UIFactory.Element("Validation", parent, new Vector2(136f, 44f));
+        Place(holder, new Vector2(570f, 0f), new Vector2(0f, 0.5f));
+        var yes = UIFactory.CreateText(holder.Transform, "✔ validated", 18, TextAnchor.MIDDLE_LEFT, new Color(0.45f, 0.9f, 0.5f), new Vector2(136f, 44f));
         yes.GameObject.Name = "Validated";
-        var no = UIFactory.CreateText(holder.Transform, "✖ not validated", 20, TextAnchor.MIDDLE_LEFT, new Color(1f, 0.6f, 0.45f), new Vector2(170f, 44f));
+        var no = UIFactory.CreateText(holder.Transform, "✖ not validated", 18, TextAnchor.MIDDLE_LEFT, new Color(1f, 0.6f, 0.45f), new Vector2(136f, 44f));
         no.GameObject.Name = "NotValidated";
         var router = holder.GameObject.AddComponent<PagesRouter>();
         router.pages = new[] { yes.Transform, no.Transform };
@@ -326,7 +345,7 @@ public static class EditorScene
 
     private static ButtonSwitch PvpSwitch(Transform parent)
     {
-        var b = SmallButton(parent, "Pvp", "PvP", new Vector2(840f, 0f), new Vector2(80f, 44f), new Vector2(0f, 0.5f));
+        var b = SmallButton(parent, "Pvp", "PvP", new Vector2(1208f, 0f), new Vector2(64f, 44f), new Vector2(0f, 0.5f));
         var sw = b.GameObject.AddComponent<ButtonSwitch>();
         var label = b.GetComponentInChildren<Text>();
         sw.onClickEvent.AddListener(v => { if (label.IsAlive()) label.Value = v ? "PvP ✔" : "PvP"; });
@@ -335,17 +354,17 @@ public static class EditorScene
 
     private static RadioButtonsWithButtons ModeSelector(Transform parent)
     {
-        var holder = UIFactory.Element("Modes", parent, new Vector2(330f, 44f));
-        Place(holder, new Vector2(-680f, 0f), new Vector2(1f, 0.5f));
+        var holder = UIFactory.Element("Modes", parent, new Vector2(276f, 44f));
+        Place(holder, new Vector2(680f, 0f), new Vector2(0f, 0.5f));
         string[] names = { "Mixed", "Click", "Roll" };
         for (int i = 0; i < names.Length; i++)
         {
-            var b = UIFactory.CreateButton(holder.Transform, names[i], new Vector2(104f, 44f), 20);
+            var b = UIFactory.CreateButton(holder.Transform, names[i], new Vector2(88f, 44f), 20);
             b.GameObject.Name = names[i];
             var rt = b.GameObject.GetComponent<RectTransform>()!;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 0.5f);
             rt.Pivot = new Vector2(0f, 0.5f);
-            rt.AnchoredPosition = new Vector2(i * 110f, 0f);
+            rt.AnchoredPosition = new Vector2(i * 92f, 0f);
         }
         var radio = holder.GameObject.AddComponent<RadioButtonsWithButtons>();
         radio.selectedColor = new Color(0.95f, 0.6f, 0.15f);
@@ -382,6 +401,13 @@ public static class EditorScene
         grid.spacing = new Vector2(5f, 5f);
         var nameTemplate = GameObject.CreateTemplate("TileName", world);
         nameTemplate.AddComponent<RectTransform>().SizeDelta = new Vector2(134f, 20f);
+        // the hovered tile's name sits under its group's buttons, outside their grid
+        var nameLayout = nameTemplate.AddComponent<LayoutElement>();
+        nameLayout.ignoreLayout = true;
+        var nameRt = nameTemplate.GetComponent<RectTransform>()!;
+        nameRt.AnchorMin = nameRt.AnchorMax = new Vector2(0f, 0f);
+        nameRt.Pivot = new Vector2(0f, 1f);
+        nameRt.AnchoredPosition = new Vector2(0f, 4f);
         var nameText = nameTemplate.AddComponent<Text>();
         nameText.fontSize = 14;
         nameText.Color = Light;
@@ -407,6 +433,12 @@ public static class EditorScene
         tr.tileText = letters;
         tileTemplate.AddComponent<HoverListener>();
         tileTemplate.AddComponent<ButtonShortcut>();
+
+        var hint = UIFactory.CreateText(canvas, "Space: all tiles", 16, TextAnchor.MIDDLE_CENTER, Dim, new Vector2(150f, 24f));
+        hint.GameObject.Name = "TilesHint";
+        hint.RectTransform.AnchorMin = hint.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
+        hint.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        hint.RectTransform.AnchoredPosition = new Vector2(0f, -265f);
 
         var menu = panel.GameObject.AddComponent<TileSelectionMenu>();
         menu.gameTiles = run.assets.tiles;
@@ -598,7 +630,8 @@ public static class EditorScene
         entry.AddComponent<RectTransform>().SizeDelta = new Vector2(260f, 104f);
         entry.AddComponent<LayoutElement>().preferredHeight = 104f;
         var b = UIFactory.CreateButton(entry.Transform, "", new Vector2(256f, 100f), 22);
-        var label = b.GetComponentInChildren<Text>();
+        // the template is switched off: its label is found among inactive children
+        var label = b.GetComponentInChildren<Text>(true);
         var ur = entry.AddComponent<UITileRefs>();
         ur.tileName = label;
         ur.tileSelectedButton = b;
@@ -630,6 +663,9 @@ public static class EditorScene
         count.GameObject.Name = "Count";
         Top(count.RectTransform, -135f);
         count.RectTransform.AnchoredPosition = new Vector2(160f, -135f);
+        var countCaption = UIFactory.CreateText(p, "Tiles:", 22, TextAnchor.MIDDLE_RIGHT, Dim, new Vector2(120f, 34f));
+        Top(countCaption.RectTransform, -135f);
+        countCaption.RectTransform.AnchoredPosition = new Vector2(30f, -135f);
         var scroll = UIFactory.CreateScrollView(p, new Vector2(680f, 360f), out var content, 4f);
         Top(scroll.GameObject.GetComponent<RectTransform>()!, -340f);
 

@@ -151,7 +151,17 @@ public sealed class MapCreationVornak : MapCreation, IGiveUpGuard
     /// <summary>An empty map gets a start tile at the origin, and the block stands on it. The map keeps its name, path and owner.</summary>
     public IEnumerator PlayerCreationSetup()
     {
-        if (map.ItemCount > 0) yield break;
+        if (map.ItemCount > 0)
+        {
+            // a map opened with its tiles: the block comes onto its start
+            if (Block is not null || map.GetItem(startTile) is not { } start) yield break;
+            var on = Map.RoundPosition(start.pos) + 1.5f * Vector3.Up;
+            var spawned = spawnBlock?.Invoke(on);
+            if (spawned is null) yield break;
+            if (!spawned.immortal.Contains(this)) spawned.immortal.Add(this);
+            spawned.Respawn(on);
+            yield break;
+        }
         map.Add(startTile, Vector3.Zero, Quaternion.Identity, null);
         serializer.Load(map);
         UpdateCost(false);
