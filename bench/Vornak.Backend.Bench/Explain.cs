@@ -16,6 +16,23 @@ public static class Explain
         await World.SeedAsync(store, 100_000);
         await store.InitializeAsync([]);
         var caller = new Caller("reader", "s", false);
+        // the store alone, 1 and 8 at a time, to tell its share of a request from the transport's
+        foreach (var parallel in new[] { 1, 8 })
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            var count = 0;
+            await Task.WhenAll(Enumerable.Range(0, parallel).Select(i => Task.Run(async () =>
+            {
+                var r = new Random(i);
+                while (sw.Elapsed < TimeSpan.FromSeconds(5))
+                {
+                    var (_, sq, _) = QueryShapes.Plan(caller, World.Random(r), false);
+                    await store.ReadAsync(s => s.QueryAsync(sq));
+                    Interlocked.Increment(ref count);
+                }
+            })));
+            Console.WriteLine($"store alone, {parallel} at a time: {count / 5.0:0} queries/s");
+        }
         foreach (var q in new[] { World.Popularity(200, true), World.Popularity(50, false), World.NamePrefix("ka") })
         {
             var (_, query, _) = QueryShapes.Plan(caller, q, false);

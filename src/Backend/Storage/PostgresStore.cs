@@ -8,8 +8,12 @@ namespace Vornak.Backend.Storage;
 
 /// <summary>
 /// The store on PostgreSQL: one table of JSONB documents, expression indexes on the fields that the
-/// allowed queries filter and order by. Writes run SERIALIZABLE and are run again on a serialisation
-/// failure or deadlock.
+/// allowed queries filter and order by. A write transaction locks every document it reads (SELECT …
+/// FOR UPDATE, which waits for another writer and then reads its result), so writers of one document
+/// take turns and none works from a stale copy; a document it found missing is inserted only if still
+/// missing, else the whole work runs again, as it does after a deadlock. Serialisable isolation would
+/// give the same guarantee with predicate locks, whose false conflicts between players that share an
+/// index page made a busy server fail, and retries of writers of one hot document that never end.
 /// </summary>
 public sealed class PostgresStore : IDocumentStore
 {
@@ -69,15 +73,17 @@ public sealed class PostgresStore : IDocumentStore
         for (var attempt = 1; ; attempt++)
         {
             await using var c = await source.OpenConnectionAsync(ct);
-            await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.Serializable, ct);
+            await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, ct);
             try
             {
                 var result = await work(new Session(c, tx, builder, ct));
                 await tx.CommitAsync(ct);
                 return result;
             }
-            catch (PostgresException e) when (attempt < MAX_ATTEMPTS && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation)
+            catch (Exception e) when (e is InsertedMeanwhile || e is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation })
             {
+                if (attempt >= MAX_ATTEMPTS)
+                    throw new ServiceException(ErrorCode.UNAVAILABLE, "The service is too busy with this record; try again.");
                 await Task.Delay(Random.Shared.Next(1, 4 + attempt * 3), ct);
             }
         }
@@ -85,27 +91,36 @@ public sealed class PostgresStore : IDocumentStore
 
     public ValueTask DisposeAsync() => source.DisposeAsync();
 
+    /// <summary>A document this transaction found missing was written by another one meanwhile.</summary>
+    sealed class InsertedMeanwhile : Exception;
+
     internal static (string Sql, List<(string Name, object Value, FieldType Type)> Parameters) DebugSql(StoreQuery q) => new Builder().Build(q, false, "path");
     internal static void DebugBind(NpgsqlCommand cmd, List<(string Name, object Value, FieldType Type)> ps) => Session.Bind(cmd, ps);
 
     sealed class Session(NpgsqlConnection c, NpgsqlTransaction? tx, Builder builder, CancellationToken ct) : IStoreSession
     {
+        readonly HashSet<string> missing = [];
+
         NpgsqlCommand Command(string sql) => new(sql, c, tx);
 
         public async Task<StoredDocument?> GetAsync(string path)
         {
-            await using var cmd = Command("SELECT path, data::text, meta::text, created, updated FROM docs WHERE path = @p");
+            await using var cmd = Command("SELECT path, data::text, meta::text, created, updated FROM docs WHERE path = @p" + (tx is null ? "" : " FOR UPDATE"));
             cmd.Parameters.AddWithValue("p", path);
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            return await r.ReadAsync(ct) ? ReadDoc(r) : null;
+            StoredDocument? doc;
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+                doc = await r.ReadAsync(ct) ? ReadDoc(r) : null;
+            if (doc is null && tx is not null)
+                missing.Add(path);
+            return doc;
         }
 
         public async Task PutAsync(StoredDocument doc)
         {
+            var insertOnly = missing.Remove(doc.Path);
             await using var cmd = Command("""
                 INSERT INTO docs(path, parent, coll, data, meta, created, updated) VALUES(@path, @parent, @coll, @data, @meta, @created, @updated)
-                ON CONFLICT(path) DO UPDATE SET data = excluded.data, meta = excluded.meta, created = excluded.created, updated = excluded.updated
-                """);
+                """ + (insertOnly ? " ON CONFLICT(path) DO NOTHING" : " ON CONFLICT(path) DO UPDATE SET data = excluded.data, meta = excluded.meta, created = excluded.created, updated = excluded.updated"));
             cmd.Parameters.AddWithValue("path", doc.Path);
             cmd.Parameters.AddWithValue("parent", doc.Parent);
             cmd.Parameters.AddWithValue("coll", doc.Collection);
@@ -113,7 +128,8 @@ public sealed class PostgresStore : IDocumentStore
             cmd.Parameters.AddWithValue("meta", NpgsqlDbType.Jsonb, doc.Meta.ToJsonString());
             cmd.Parameters.AddWithValue("created", doc.Created.ToUniversalTime());
             cmd.Parameters.AddWithValue("updated", doc.Updated.ToUniversalTime());
-            await cmd.ExecuteNonQueryAsync(ct);
+            if (await cmd.ExecuteNonQueryAsync(ct) == 0 && insertOnly)
+                throw new InsertedMeanwhile();
         }
 
         public async Task<bool> DeleteAsync(string path)
@@ -135,7 +151,7 @@ public sealed class PostgresStore : IDocumentStore
         public async Task<IReadOnlyList<StoredDocument>> QueryAsync(StoreQuery query)
         {
             var (sql, ps) = builder.Build(query, false, "path, data::text, meta::text, created, updated");
-            await using var cmd = Command(sql);
+            await using var cmd = Command(tx is null ? sql : sql + " FOR UPDATE");
             Bind(cmd, ps);
             await using var r = await cmd.ExecuteReaderAsync(ct);
             var list = new List<StoredDocument>();
