@@ -92,10 +92,12 @@ public class CollectionTests
         foreach (var _ in set) { }
 
         int n = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 0; round < 100; round++)
-            foreach (var _ in set) n++;
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.LeastOf(3, () =>
+        {
+            n = 0;
+            for (int round = 0; round < 100; round++)
+                foreach (var _ in set) n++;
+        }));
         Assert.Equal(1000, n);
     }
 

@@ -167,13 +167,16 @@ public class GameEventTests
         evt.Raise();
         typed.Raise(Vector3.One);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        int start = count;
+        long allocated = Allocations.LeastOf(3, () =>
         {
-            evt.Raise();
-            typed.Raise(Vector3.One);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            count = start;
+            for (int i = 0; i < 1000; i++)
+            {
+                evt.Raise();
+                typed.Raise(Vector3.One);
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(20020, count);

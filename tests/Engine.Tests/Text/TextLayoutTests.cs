@@ -268,17 +268,15 @@ public class TextLayoutTests
             generator.Generate(text, narrow);
             generator.Generate(text, wide);
         }
-        const int ROUNDS = 1000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < ROUNDS; i++)
+        long allocated = Allocations.LeastOf(3, () =>
         {
-            generator.Generate(text, narrow);
-            generator.Generate(text, wide);
-            generator.Generate(text, wide);
-        }
-        // any allocation per call would add up to at least 24 bytes a round; the runtime may
-        // allocate a little once (tiered compilation), which is not the layout's doing
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated < 4096, $"{allocated} bytes allocated over {ROUNDS} rounds");
+            for (int i = 0; i < 1000; i++)
+            {
+                generator.Generate(text, narrow);
+                generator.Generate(text, wide);
+                generator.Generate(text, wide);
+            }
+        });
+        Assert.Equal(0, allocated);
     }
 }
