@@ -13,7 +13,7 @@ public static class Program
         var options = new HostOptions();
         Func<int>? mode = null;
         bool help = false;
-        string? sceneName = null, dataDir = null, language = null, server = null, editorPage = null;
+        string? sceneName = null, dataDir = null, language = null, server = null, editorPage = null, page = null;
         var cli = new CommandLine()
             .Value("--screenshot", "FILE", "write the last frame as a PNG and exit (after --frames, default 60)", v => options.ScreenshotPath = v)
             .Value("--frames", "N", "stop after N frames", v => options.Frames = CommandLine.ParseInt(v, 1))
@@ -26,6 +26,7 @@ public static class Program
             .Value("--scene", "NAME", "open the scene NAME (editor, or the development scenes test, ui-gallery, language-demo, replay-tests)", v => sceneName = v)
             .Value("--editor-page", "PAGE", "open the editor on one of its pages (summary, tiles)", v => editorPage = Array.IndexOf(EditorScene.PAGES, v) >= 0 ? v
                 : throw new FormatException($"\"{v}\" is not a page of the editor (summary or tiles)"))
+            .Value("--page", "NAME", "open the menu on page NAME (" + string.Join(", ", MenuLaunch.PageNames) + ")", v => page = MenuLaunch.PageOption(v))
             .Value("--language", "CODE", "show the game in language CODE (english, arabic, japanese, ...) without saving it", v => language = GameSetup.LanguageOption(v))
             .Value("--data-dir", "DIR", "keep the user's files in DIR instead of $XDG_DATA_HOME/vornak (~/.local/share/vornak)", v => dataDir = FolderOption(v))
             .Value("--server", "URL", "play online against the Vornak server at URL (https, or http on this machine) instead of the service inside the game", v => server = v)
@@ -62,7 +63,7 @@ public static class Program
         world.Scenes.Register(UiGallery.BUILD_INDEX, UiGallery.NAME, UiGallery.Build);
         LanguageDemo.Register(world.Scenes);
         Harness.Register(world, play);
-        // the play scene on the shipped maps; the menu's place when there are none
+        // the play scene on the shipped maps, the menu over them
         bool playable = play.Install(world, new RaylibInputDevice());
         if (!playable && play.mapOverride is not null)
         {
@@ -70,11 +71,13 @@ public static class Program
             Console.Error.WriteLine(play.problem);
             return 2;
         }
-        int start = playable ? PersistentInfos.PLAY_SCENE : PersistentInfos.MENU_SCENE;
-        MenuPlaceholder.Register(world, play.run?.assets.runtimeMapList, play.run?.services);
         // the editor saves through the online service once this build has a client for it
         if (play.run is not null) EditorScene.Register(world, play.run, null, editorPage);
-        OnlineSetup.Install(world, endpoint, play.run?.services);
+        var backend = OnlineSetup.Install(world, endpoint, play.run?.services);
+        MenuLaunch.Install(world, play.run, backend, page);
+        // "--map" plays its maps at once; otherwise the game opens on the menu
+        int start = playable && play.mapOverride is not null ? PersistentInfos.PLAY_SCENE : PersistentInfos.MENU_SCENE;
+        if (page == MenuLaunch.WIN_PAGE && play.run is not null) start = MenuLaunch.ShowWinScreenPreview(world, play.run);
         if (sceneName is not null && (start = world.Scenes.IndexOf(sceneName)) < 0)
         {
             Console.Error.WriteLine($"Unknown scene \"{sceneName}\" (try {TestScene.NAME} or {UiGallery.NAME})");

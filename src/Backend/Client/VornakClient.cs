@@ -351,6 +351,9 @@ public sealed class VornakClient : IVornakClient
     public void CollectAuthorRewards(Action<Result<AuthorRewardsReply>> done) =>
         Run(ct => Authed<AuthorRewardsReply>("collectAuthorRewards", new EmptyRequest(), ct), done);
 
+    public void Vote(string[] mapPath, int vote, Action<Result<bool>> done) =>
+        Run(async ct => (await Authed<OkReply>("voteForMap", new VoteRequest { MapPath = mapPath, Vote = vote }, ct)).Ok, done);
+
     public void GetServerVersion(Action<Result<string?>> done) =>
         Run(async ct => Values.AsString((await Authed<DocumentSnapshot>("get", new GetRequest { Path = ["static", "appSettings"] }, ct)).Fields?["version"]), done);
 

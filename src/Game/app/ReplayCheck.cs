@@ -44,6 +44,8 @@ public sealed class ReplayCheck
     {
         this.host = host;
         this.run = run ?? PlayRun.Create(host.World);
+        // a check plays without the player's menus
+        this.run.inGameMenus = false;
     }
 
     private static HeadlessHost NewHost()

@@ -24,6 +24,8 @@ public sealed class HarnessRun
         world = host.World;
         GameSetup.Prepare(world);
         run = PlayRun.Create(world, null, moveDuration);
+        // the checks and recorders play without the player's menus
+        run.inGameMenus = false;
         string listPath = OfficialSeries.ListPath(mapsFolder ?? GameAssets.MapsFolder);
         if (File.Exists(listPath))
         {

@@ -62,8 +62,11 @@ public sealed partial class FirebaseUtils
         }));
     }
 
-    /// <summary>E-mail and password sign-in; <paramref name="errorCallback"/> gets the error text on failure.</summary>
-    public void SignIn(string email, string password, Action<string>? errorCallback)
+    /// <summary>
+    /// E-mail and password sign-in; <paramref name="errorCallback"/> gets the error text on failure,
+    /// <paramref name="signedIn"/> the account's id on success.
+    /// </summary>
+    public void SignIn(string email, string password, Action<string>? errorCallback, Action<string>? signedIn = null)
     {
         if (!ready) return;
         signInsRunning++;
@@ -75,6 +78,7 @@ public sealed partial class FirebaseUtils
                 // the player's own choice starts a new count of redirects
                 redirectHops = 0;
                 OnSignedIn(r.Value!, "email_login");
+                signedIn?.Invoke(r.Value!);
                 return;
             }
             Log.Error("Error signing in: " + r.Message);
@@ -83,8 +87,11 @@ public sealed partial class FirebaseUtils
         }));
     }
 
-    /// <summary>Makes an e-mail account and signs it in; <paramref name="errorCallback"/> gets the error text on failure.</summary>
-    public void RegisterUser(string email, string password, Action<string>? errorCallback)
+    /// <summary>
+    /// Makes an e-mail account and signs it in; <paramref name="errorCallback"/> gets the error text on
+    /// failure, <paramref name="signedIn"/> the new account's id on success.
+    /// </summary>
+    public void RegisterUser(string email, string password, Action<string>? errorCallback, Action<string>? signedIn = null)
     {
         if (!ready) return;
         signInsRunning++;
@@ -94,6 +101,7 @@ public sealed partial class FirebaseUtils
             if (r.Ok)
             {
                 OnRegistered(r.Value!);
+                signedIn?.Invoke(r.Value!);
                 return;
             }
             Log.Error("Error creating the account: " + r.Message);

@@ -1,5 +1,6 @@
 using Vornak.Backend;
 using Vornak.Backend.Client;
+using Vornak.Backend.Documents;
 using Vornak.Backend.Functions;
 using Vornak.Engine;
 using Vornak.Localisation;
@@ -123,6 +124,43 @@ public sealed partial class FirebaseUtils
     /// <summary>"users"/owner/"maps"/path of a player's map, or null when either is missing.</summary>
     public static string[]? DocPathOf(Map map) =>
         string.IsNullOrEmpty(map.owner) || string.IsNullOrEmpty(map.path) ? null : ["users", map.owner, "maps", map.path];
+
+    /// <summary>
+    /// Sends the player's vote on <paramref name="map"/> (1 up, 2 down) through the service's vote function,
+    /// which counts one vote per player on a published map they played; once it is counted, the statistics
+    /// keep it. <paramref name="done"/> gets "" on success, else why not.
+    /// </summary>
+    public void VoteForMap(Map map, int vote, Action<string> done)
+    {
+        if (!IsUserConnected())
+        {
+            Log.Warning("You must be logged in to vote");
+            done(FlattenError("You must be logged in to vote"));
+            return;
+        }
+        if (DocPathOf(map) is not { } path || string.IsNullOrEmpty(map.path))
+        {
+            done(LanguageChoice.GetTranslationDynamic("This map can't be voted for"));
+            return;
+        }
+        string key = map.path;
+        client!.Vote(path, vote, Current<bool>(r =>
+        {
+            if (!r.Ok)
+            {
+                Log.Error("Error voting for the map: " + r.Message);
+                done(FlattenError(r));
+                return;
+            }
+            if (LocalUser is { } u)
+            {
+                if (!u.stats.Stats.TryGetValue(key, out var entry)) u.stats.Stats[key] = entry = new MapStats();
+                entry.Vote = vote;
+                if (PlayerStats.IsFieldKey(key)) UpdatePlayerStats(new[] { new FieldUpdate(entry.ToDocument(), nameof(PlayerStats.Stats), key) });
+            }
+            done("");
+        }));
+    }
 
     /// <summary>The store-review prompt with its translated texts, and "ask_for_review".</summary>
     internal void AskForReview()

@@ -32,6 +32,8 @@ public sealed class PlayRun
     public string? saveLastReplayFolder;
     /// <summary>The scene built last, for tools and tests.</summary>
     public PlayScene.Refs? scene;
+    /// <summary>The play scene has its menu bar and win screen; the headless checks play without them.</summary>
+    public bool inGameMenus = true;
 
     /// <summary>The run's shared play assets in <paramref name="world"/>; the catalogue is built unless given.</summary>
     public static PlayRun Create(World world, GameAssets? assets = null, float moveDuration = PlayerTemplates.MOVE_DURATION)
@@ -225,6 +227,8 @@ public static class PlayScene
         public required Camera playerCamera;
         public required PhoneControls phoneControls;
         public required Canvas canvas;
+        /// <summary>The menu bar and the win screen; none when the run plays without them.</summary>
+        public PlayMenus.Refs? menus;
     }
 
     /// <summary>Registers the play scene under its build index.</summary>
@@ -285,6 +289,14 @@ public static class PlayScene
         gm.services = run.services;
         gm.saveLastReplayFolder = run.saveLastReplayFolder;
 
+        PlayMenus.Refs? menus = null;
+        if (run.inGameMenus)
+        {
+            menus = PlayMenus.Build(world, run, gm);
+            // a win screen the run was given stays; the last scene's went with it
+            if (run.services.winScreen is null || run.services.winScreen is Component { IsDestroyed: true }) run.services.winScreen = menus.winScreen;
+        }
+
         var refs = new Refs
         {
             gameManager = gm,
@@ -295,6 +307,7 @@ public static class PlayScene
             playerCamera = playerCamera,
             phoneControls = phone,
             canvas = canvas,
+            menus = menus,
         };
         run.scene = refs;
         return refs;

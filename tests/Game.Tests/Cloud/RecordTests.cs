@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Vornak.Cloud;
+using Vornak.Maps;
 using Vornak.Play;
 
 namespace Vornak.Tests.Cloud;

@@ -54,12 +54,16 @@ internal sealed class FlowWorld : IDisposable
     public readonly FakeAnalytics analytics = new();
     private readonly Log.LogCapture capture;
 
-    public FlowWorld(params Map[] maps)
+    public FlowWorld(params Map[] maps) : this(false, maps) { }
+
+    /// <param name="menus">The play scene's menu bar and win screen are built (the level flow then waits on the win screen).</param>
+    public FlowWorld(bool menus, params Map[] maps)
     {
         capture = Log.Capture();
         host = new HeadlessHost();
         world = host.World;
         run = PlayRun.Create(world);
+        run.inGameMenus = menus;
         run.services.account = account;
         run.services.analytics = analytics;
         run.assets.runtimeMapList.maps = maps;

@@ -2,6 +2,7 @@ using System.Collections;
 using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Maps;
+using Vornak.UI;
 
 namespace Vornak.Play;
 
@@ -15,7 +16,7 @@ namespace Vornak.Play;
 /// <c>freeze</c> and <c>immortal</c> owner lists and the map events. The level clock is the world's
 /// <see cref="LevelClock"/>. Main thread only.
 /// </remarks>
-public sealed partial class GameManager : Component, IGiveUpGuard
+public sealed partial class GameManager : Component, IGiveUpGuard, ILevelFlow
 {
     /// <summary>An action of the game's map; its map is enabled at start-up in live play.</summary>
     public InputAction? nextMap;
@@ -360,6 +361,12 @@ public sealed partial class GameManager : Component, IGiveUpGuard
     /// <summary>Opens the replay scene on the last attempt (the win screen's watch button).</summary>
     public void WatchLastReplay()
     {
+        // the play state is left as it was when this build has no replay scene
+        if (!SceneLoads.Of(World).IsAvailable(PersistentInfos.REPLAY_SCENE))
+        {
+            SceneLoads.SayNotAvailable(World);
+            return;
+        }
         var last = Recorder?.LastReplay;
         if (runtimeReplayList is not null)
         {

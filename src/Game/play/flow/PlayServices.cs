@@ -43,12 +43,6 @@ public interface ILinkChallenges
     int Use(object link);
 }
 
-/// <summary>The win screen of a completed map.</summary>
-public interface IWinScreen
-{
-    void SetWinScreen(Map map, Replay? winningReplay, int reward, MapScore? best);
-}
-
 /// <summary>The block's skins.</summary>
 public interface ISkins
 {
@@ -94,28 +88,11 @@ public sealed class PlayServices
 }
 
 /// <summary>
-/// Scene changes of the play flow. Each logs its analytics event; a scene that is not registered in this
-/// build is reported and not loaded.
+/// Scene changes of the play flow, through the world's scene loads: each logs its analytics event through
+/// the services; a scene that is not in this build is said so and not loaded.
 /// </summary>
 public static class PlaySceneLoads
 {
-    public static bool Load(World world, int buildIndex, PlayServices? services)
-    {
-        string evt = buildIndex switch
-        {
-            PersistentInfos.MENU_SCENE => "load_menu_scene",
-            PersistentInfos.PLAY_SCENE => "load_play_scene",
-            PersistentInfos.EDITOR_SCENE => "load_editor_scene",
-            PersistentInfos.REPLAY_SCENE => "load_replay_scene",
-            _ => "load_tutorial_scene",
-        };
-        if (!world.Scenes.Has(buildIndex))
-        {
-            Log.Warning($"No scene with build index {buildIndex} in this build");
-            return false;
-        }
-        services?.Log(evt);
-        world.Scenes.LoadScene(buildIndex);
-        return true;
-    }
+    public static bool Load(World world, int buildIndex, PlayServices? services) =>
+        SceneLoads.Of(world).Load(buildIndex, true, services is null ? null : name => services.Log(name));
 }

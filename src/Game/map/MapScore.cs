@@ -1,4 +1,4 @@
-namespace Vornak.Play;
+namespace Vornak.Maps;
 
 /// <summary>One attempt of a map in the player's statistics.</summary>
 public sealed class MapScore : IComparable<MapScore>
