@@ -73,7 +73,7 @@ public static class Program
         }
         // the editor saves through the online service once this build has a client for it
         if (play.run is not null) EditorScene.Register(world, play.run, null, editorPage);
-        var backend = OnlineSetup.Install(world, endpoint, play.run?.services);
+        var backend = OnlineSetup.Install(world, endpoint, play.run?.services, tiles: play.run?.assets.tiles, batches: play.run?.mapReplays);
         MenuLaunch.Install(world, play.run, backend, page);
         // "--map" plays its maps at once; otherwise the game opens on the menu
         int start = playable && play.mapOverride is not null ? PersistentInfos.PLAY_SCENE : PersistentInfos.MENU_SCENE;

@@ -1,4 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Vornak.Backend.Functions;
+using Vornak.Cloud;
 using Vornak.Maps;
 using ServiceVerdict = Vornak.Backend.Functions.ReplayVerdict;
 
@@ -24,14 +28,32 @@ public sealed class GameReplayVerifier : IReplayVerifier
     private ServiceVerdict Verify(MapSource source, string replayJson)
     {
         var check = checks.Value!;
-        if (source.Origin != MapOrigin.OFFICIAL)
-            throw new NotSupportedException("Only official maps can be checked in this version of the game");
-        if (!Map.TryFromText(source.Json, check.Tiles, out var map, out string mapError))
+        if (!ReadMap(source, check.Tiles, out var map, out string mapError))
             throw new InvalidDataException("The map can't be read: " + mapError);
         if (!ReplaySerializer.TryRead(replayJson, out var replay, out string replayError))
             throw new InvalidDataException("The replay can't be read: " + replayError);
         var verdict = check.Check(map, replay);
         if (verdict.Error is not null) throw new InvalidDataException("The replay can't be played: " + verdict.Error);
         return new ServiceVerdict(verdict.Completed, verdict.Moves, verdict.LevelTime, map.solution?.moves);
+    }
+
+    /// <summary>An official map's text, or a map document's fields (its owner and id from the key, its path).</summary>
+    private static bool ReadMap(MapSource source, TileList tiles, [NotNullWhen(true)] out Map? map, out string error)
+    {
+        if (source.Origin == MapOrigin.OFFICIAL) return Map.TryFromText(source.Json, tiles, out map, out error);
+        map = null;
+        JsonObject? fields;
+        try { fields = JsonNode.Parse(source.Json) as JsonObject; }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return false;
+        }
+        if (fields is null)
+        {
+            error = "the document is not a record";
+            return false;
+        }
+        return MapDocument.TryFromDocument(source.Key.Split('/'), fields, tiles, out map, out error);
     }
 }

@@ -3,6 +3,7 @@ using Vornak.Backend.Client;
 using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Localisation;
+using Vornak.Maps;
 using Vornak.Play;
 
 namespace Vornak.App;
@@ -34,10 +35,12 @@ public static class OnlineSetup
 
     /// <summary>
     /// Makes the world's backend component over <paramref name="endpoint"/> (or over <paramref name="client"/>
-    /// when given) and gives <paramref name="services"/> its account and analytics. The component signs in
-    /// from its first frame.
+    /// when given), gives <paramref name="services"/> its account, analytics and map writes, and sends the
+    /// play scene's <paramref name="batches"/> under their maps; maps read from the service are built on
+    /// <paramref name="tiles"/>. The component signs in from its first frame.
     /// </summary>
-    public static FirebaseUtils Install(World world, CloudEndpoint endpoint, PlayServices? services = null, IVornakClient? client = null)
+    public static FirebaseUtils Install(World world, CloudEndpoint endpoint, PlayServices? services = null, IVornakClient? client = null,
+        TileList? tiles = null, ReplayList? batches = null)
     {
         string folder = Application.Of(world).PersistentDataPath;
         client ??= CloudConnection.Open(endpoint, folder, new EngineDispatcher(MainThreadDispatcher.Of(world)),
@@ -48,11 +51,15 @@ public static class OnlineSetup
         backend.client = client;
         backend.dataFolder = folder;
         backend.preferences = world.Services.Get<Preferences>();
+        backend.tiles = tiles;
         go.SetActive(true);
+        // the play scene's batches of attempts go under their maps
+        if (batches is not null) batches.backend = backend;
         if (services is not null)
         {
             services.account = new CloudAccount(backend);
             services.analytics = backend.Analytics;
+            services.mapBackend = backend;
         }
         return backend;
     }

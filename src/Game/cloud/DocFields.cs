@@ -35,12 +35,8 @@ internal static class DocFields
     {
         var node = Get(doc, field);
         if (node is null) return fallback;
-        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number)
-        {
-            if (v.TryGetValue(out int i)) return i;
-            // a whole number stored as a real (2.0) is still a count
-            if (v.TryGetValue(out double d) && Math.Abs(d) <= int.MaxValue && d == Math.Floor(d)) return (int)d;
-        }
+        // a whole number stored as a real (2.0) is still a count; one built in memory may be any number type
+        if (Values.AsDouble(node) is double d && Math.Abs(d) <= int.MaxValue && d == Math.Floor(d)) return (int)d;
         throw Bad(field, "a whole number");
     }
 
@@ -48,8 +44,7 @@ internal static class DocFields
     {
         var node = Get(doc, field);
         if (node is null) return fallback;
-        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out double d)
-            && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue)
+        if (Values.AsDouble(node) is double d && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue)
             return (float)d;
         throw Bad(field, "a finite number");
     }

@@ -78,8 +78,12 @@ internal sealed class TestTransport(IBackendTransport inner) : IBackendTransport
         if (failures.TryGetValue(call, out var queue) && queue.TryDequeue(out var e)) throw e;
     }
 
+    /// <summary>The access token of the last signed-in call, so a test can call what the client lacks under the same session.</summary>
+    public volatile string? lastToken;
+
     public async Task<TReply> CallAsync<TReply>(string call, string? accessToken, object request, CancellationToken ct) where TReply : class
     {
+        if (accessToken is not null) lastToken = accessToken;
         await Before(call).ConfigureAwait(false);
         requests.Enqueue(request);
         // a redirect token stands for the destination's own session, and serves once
@@ -224,6 +228,9 @@ internal sealed class TestService : IDisposable
 
     public JsonObject? Doc(string path) => Wait(store.ReadAsync(s => s.GetAsync(path)))?.Data;
 
+    /// <summary>Every stored document of a collection id, wherever it sits.</summary>
+    public IReadOnlyList<StoredDocument> All(string collection) => Wait(store.ReadAsync(s => s.QueryAsync(new StoreQuery { Collection = collection })));
+
     /// <summary>Changes a document as only the service could (coins, merge fields).</summary>
     public void Patch(string path, Action<JsonObject> change) => Wait(store.WriteAsync(async s =>
     {
@@ -262,9 +269,9 @@ internal sealed class Install : IDisposable
     public string Path => folder.path;
 
     /// <summary>Starts the game on this install and waits until its user record is loaded.</summary>
-    public CloudRun Start(Action<FirebaseUtils>? setUp = null, HeadlessHost? host = null, bool wait = true)
+    public CloudRun Start(Action<FirebaseUtils>? setUp = null, HeadlessHost? host = null, bool wait = true, Action<CloudRun>? prepare = null)
     {
-        var run = new CloudRun(this, setUp, host);
+        var run = new CloudRun(this, setUp, host, prepare);
         if (wait) run.UntilLoaded();
         return run;
     }
@@ -292,7 +299,7 @@ internal sealed class CloudRun : IDisposable
     public readonly List<int> callbackThreads = new();
     public readonly Log.LogCapture log = Log.Capture();
 
-    public CloudRun(Install install, Action<FirebaseUtils>? setUp = null, HeadlessHost? host = null)
+    public CloudRun(Install install, Action<FirebaseUtils>? setUp = null, HeadlessHost? host = null, Action<CloudRun>? prepare = null)
     {
         this.host = host ?? new HeadlessHost();
         dispatcher = MainThreadDispatcher.Of(this.host.World);
@@ -313,6 +320,7 @@ internal sealed class CloudRun : IDisposable
             statusEvents.Add(backend.LocalUser is null ? (backend.IsUserConnected() ? "signed in" : "signed out") : "loaded");
         };
         setUp?.Invoke(backend);
+        prepare?.Invoke(this);
         go.SetActive(true);
     }
 
