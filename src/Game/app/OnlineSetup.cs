@@ -60,6 +60,7 @@ public static class OnlineSetup
             services.account = new CloudAccount(backend);
             services.analytics = backend.Analytics;
             services.mapBackend = backend;
+            services.links = backend;
         }
         return backend;
     }

@@ -78,7 +78,8 @@ public sealed partial class FirebaseUtils
     /// <paramref name="shownSpecialCoins"/>); it then takes the balances the service holds.
     /// <paramref name="done"/> gets the service's reply.
     /// </summary>
-    public void ClaimReward(Map map, Replay? run, int shownCoins, int shownSpecialCoins, Action<CompleteMapReply>? done = null)
+    /// <param name="link">The link challenge this run completes; its coins come with the reward.</param>
+    public void ClaimReward(Map map, Replay? run, int shownCoins, int shownSpecialCoins, DeepLink? link = null, Action<CompleteMapReply>? done = null)
     {
         if (!IsUserConnected())
         {
@@ -91,6 +92,8 @@ public sealed partial class FirebaseUtils
             return;
         }
         var request = new CompleteMapRequest { Replay = ReplaySerializer.ToJson(run) };
+        // the service pays a link's coins only with the completion it re-plays; until it takes the link, the run alone
+        if (link is not null) Log.Warning("The service pays no link coins yet: the completion alone is claimed");
         if (shownSpecialCoins > 0) request.Mode = PlayMode.PVP;
         else request.Mode = string.IsNullOrEmpty(map.owner) ? PlayMode.OFFICIAL : PlayMode.COMMUNITY;
         if (request.Mode == PlayMode.OFFICIAL) request.OfficialPath = map.path;

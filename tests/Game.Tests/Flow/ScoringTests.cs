@@ -61,7 +61,31 @@ public class ScoringTests
     private sealed class Links : ILinkChallenges
     {
         public int uses;
+        public readonly List<int> claims = new();
         public int Use(object link) { uses++; return 40; }
+        public void Claim(object link, int reward, Map map, Replay? run) => claims.Add(reward);
+    }
+
+    [Fact]
+    public void TheLastMapOfALinkChallengeClaimsTheRunAndTheLinksCoinsOnceAndAMiddleMapNothing()
+    {
+        using var f = new FlowWorld();
+        var links = new Links();
+        f.run.services.links = links;
+        f.A.runtimeMapList.maps = new[] { f.Line("a"), f.Line("b") };
+        f.world.Scenes.LoadSceneImmediately(PersistentInfos.PLAY_SCENE);
+        f.Gm.map = f.A.runtimeMapList.maps[0];
+        f.A.persistentInfos.playMode = PersistentInfos.PlayMode.LINK_CHALLENGE;
+        f.A.persistentInfos.playingLink = new object();
+        f.Gm.EndGameChecks(f.Gm.GetReward(-1, 3), 3);
+        Assert.Empty(links.claims);
+
+        f.A.runtimeMapList.index = 1;
+        f.Gm.EndGameChecks(f.Gm.GetReward(-1, 3), 3);
+        Assert.Equal(new[] { 70 }, links.claims);
+        // a later completion in the same scene is no longer the link's
+        f.Gm.EndGameChecks(f.Gm.GetReward(0, 3), 3);
+        Assert.Single(links.claims);
     }
 
     [Theory]

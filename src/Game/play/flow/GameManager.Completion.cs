@@ -77,10 +77,15 @@ public sealed partial class GameManager
             persistentInfos.playMode = PersistentInfos.PlayMode.NONE;
             var link = persistentInfos.playingLink;
             if (link is not null && services.links is not null) reward += services.links.Use(link);
+            // the completion pays the link's coins with the run's (EndGameChecks)
+            completedLink = link;
             persistentInfos.playingLink = null;
         }
         return reward;
     }
+
+    // the link challenge whose last map this completion ends, between GetReward and EndGameChecks
+    private object? completedLink;
 
     /// <summary>10 for a first completion, plus 5 per star gained over the previous best.</summary>
     public static int BaseReward(int previousScore, int score)
@@ -120,6 +125,13 @@ public sealed partial class GameManager
                 if (account is null || map is null) break;
                 account.AddSpecialCoins(map.pvpCost >= account.SpecialCoins ? 3 : 2, map, Recorder?.LastReplay);
                 break;
+            case PersistentInfos.PlayMode.NONE when completedLink is not null:
+                if (account is not null && map is not null && services.links is not null)
+                {
+                    if (reward >= 1) services.Log("earn_virtual_currency", ("coins", reward));
+                    services.links.Claim(completedLink, reward, map, Recorder?.LastReplay);
+                }
+                break;
             case PersistentInfos.PlayMode.EDITOR_VALIDATION:
                 if (map is not null)
                 {
@@ -131,5 +143,6 @@ public sealed partial class GameManager
                 PlaySceneLoads.Load(World, PersistentInfos.EDITOR_SCENE, services);
                 break;
         }
+        completedLink = null;
     }
 }

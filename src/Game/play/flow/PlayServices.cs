@@ -36,11 +36,17 @@ public interface IMapBackend
     void UpdateMap(Map map, string field, object? value);
 }
 
-/// <summary>Link challenges: marking one as used.</summary>
+/// <summary>Link challenges: marking one as used, and claiming its completion.</summary>
 public interface ILinkChallenges
 {
-    /// <summary>Marks the link as used (analytics and usage count) and returns the coins it carries.</summary>
+    /// <summary>Marks the link as used (analytics) and returns the coins it carries.</summary>
     int Use(object link);
+
+    /// <summary>
+    /// Claims the completion of the link's last map with the link: <paramref name="reward"/> (the run's coins
+    /// and the link's) is shown at once, and the service pays what it finds when it re-plays <paramref name="run"/>.
+    /// </summary>
+    void Claim(object link, int reward, Map map, Replay? run) { }
 }
 
 /// <summary>The block's skins.</summary>
