@@ -1,4 +1,5 @@
 using Vornak.App;
+using Vornak.Cloud;
 using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Engine.Raylib;
@@ -71,9 +72,9 @@ public static class Program
             Console.Error.WriteLine(play.problem);
             return 2;
         }
-        // the editor saves through the online service once this build has a client for it
-        if (play.run is not null) EditorScene.Register(world, play.run, null, editorPage);
         var backend = OnlineSetup.Install(world, endpoint, play.run?.services, tiles: play.run?.assets.tiles, batches: play.run?.mapReplays);
+        // the editor saves through the online service
+        if (play.run is not null) EditorScene.Register(world, play.run, new CloudMapStore(backend), editorPage);
         MenuLaunch.Install(world, play.run, backend, page);
         // "--map" plays its maps at once; otherwise the game opens on the menu
         int start = playable && play.mapOverride is not null ? PersistentInfos.PLAY_SCENE : PersistentInfos.MENU_SCENE;

@@ -59,15 +59,7 @@ public sealed partial class FirebaseUtils : IMapBackend, IReplayBatchBackend
             done?.Invoke(Result<string[]>.Failure(Vornak.Backend.ErrorCode.UNAUTHENTICATED, "You must be logged in to save maps"));
             return;
         }
-        string uid = UserId!;
         bool isNew = string.IsNullOrWhiteSpace(map.path);
-        string[]? path = null;
-        if (!isNew && (path = MapDocPath(map)) is null)
-        {
-            Log.Error("Error writing documents: the map's owner or id is not one the service made");
-            done?.Invoke(Result<string[]>.Failure(Vornak.Backend.ErrorCode.INVALID_ARGUMENT, "The map's owner or id is not valid"));
-            return;
-        }
         string evt = isNew ? "created_new_map" : "saved_editor_map";
         int cost = map.GetCost();
         analytics.LogEvent(evt, ("mapId", map.path ?? ""), ("mapCost", cost.ToString(CultureInfo.InvariantCulture)));
@@ -77,6 +69,40 @@ public sealed partial class FirebaseUtils : IMapBackend, IReplayBatchBackend
             map.price = cost;
             if (!map.validated) map.solution = null;
         }
+        CommitMap(map, r =>
+        {
+            if (!r.Ok)
+            {
+                done?.Invoke(r);
+                return;
+            }
+            if (isNew) map.creationTime = DateTime.Now;
+            if (mapChanged) map.mapUpdateTime = DateTime.Now;
+            CleanMap(map, onCleaned);
+            done?.Invoke(r);
+        });
+    }
+
+    /// <summary>
+    /// Writes the map's client fields: a map without a path is created (the service makes its id), a saved
+    /// one is written whole. On success the map carries its owner and id; nothing of it changes on a failure.
+    /// </summary>
+    internal void CommitMap(Map map, Action<Result<string[]>> done)
+    {
+        if (!IsUserConnected())
+        {
+            done(Result<string[]>.Failure(Vornak.Backend.ErrorCode.UNAUTHENTICATED, "You must be logged in to save maps"));
+            return;
+        }
+        string uid = UserId!;
+        bool isNew = string.IsNullOrWhiteSpace(map.path);
+        var path = isNew ? null : MapDocPath(map);
+        if (!isNew && path is null)
+        {
+            Log.Error("Error writing documents: the map's owner or id is not one the service made");
+            done(Result<string[]>.Failure(Vornak.Backend.ErrorCode.INVALID_ARGUMENT, "The map's owner or id is not valid"));
+            return;
+        }
         var fields = MapDocument.ClientFields(map);
         var op = isNew ? WriteOp.Create(["users", uid, "maps"], fields) : WriteOp.Set(path!, fields);
         client!.Commit([op], Live<CommitReply>(r =>
@@ -84,24 +110,21 @@ public sealed partial class FirebaseUtils : IMapBackend, IReplayBatchBackend
             if (!r.Ok)
             {
                 Log.Error("Error writing documents: " + r.Message);
-                done?.Invoke(Result<string[]>.Failure(r.Code, r.Message));
+                done(Result<string[]>.Failure(r.Code, r.Message));
                 return;
             }
             var written = isNew ? (r.Value!.Created is [{ Length: 4 } created, ..] ? created : null) : path;
             if (written is null)
             {
                 Log.Error("Error writing documents: the service named no new map");
-                done?.Invoke(Result<string[]>.Failure(Vornak.Backend.ErrorCode.BAD_ANSWER, "The service named no new map"));
+                done(Result<string[]>.Failure(Vornak.Backend.ErrorCode.BAD_ANSWER, "The service named no new map"));
                 return;
             }
             map.owner = written[1];
             map.path = written[3];
             if (string.IsNullOrEmpty(map.ownerName)) map.ownerName = LocalUser?.Nickname ?? "";
-            if (isNew) map.creationTime = DateTime.Now;
-            if (mapChanged) map.mapUpdateTime = DateTime.Now;
             Log.Info("Added map at users/" + uid + "/maps/" + map.path);
-            CleanMap(map, onCleaned);
-            done?.Invoke(Result<string[]>.Success(written));
+            done(Result<string[]>.Success(written));
         }));
     }
 
@@ -122,7 +145,7 @@ public sealed partial class FirebaseUtils : IMapBackend, IReplayBatchBackend
         {
             string why = !IsUserConnected() ? "You must be logged in to save maps" : path is null ? "The map has no place on the service" : "Nothing to update";
             Log.Error("Error updating map: " + why);
-            done?.Invoke(Result<bool>.Failure(Vornak.Backend.ErrorCode.INVALID_ARGUMENT, why));
+            done?.Invoke(Result<bool>.Failure(IsUserConnected() ? Vornak.Backend.ErrorCode.INVALID_ARGUMENT : Vornak.Backend.ErrorCode.UNAUTHENTICATED, why));
             return;
         }
         client!.Commit([WriteOp.Update(path, [.. send])], Live<CommitReply>(r =>
@@ -214,6 +237,8 @@ public sealed partial class FirebaseUtils : IMapBackend, IReplayBatchBackend
             done?.Invoke(r.Ok ? Result<bool>.Success(true) : Result<bool>.Failure(r.Code, r.Message));
         }));
     }
+
+    internal void CleanMapAfterWrite(Map map) => CleanMap(map, null);
 
     /// <summary>The service's clean-up after a write; <paramref name="onCleaned"/> runs once it succeeded.</summary>
     private void CleanMap(Map map, Action? onCleaned)

@@ -251,3 +251,37 @@ public class MapCloudTests
         Assert.Equal(calls, player.functions.calls.Count);
     }
 }
+
+public class CloudMapStoreTests
+{
+    [Fact]
+    public void TheEditorsStoreCreatesThenUpdatesAndSaysWhyAWriteFailed()
+    {
+        using var install = new Install();
+        using var r = new MapRun(install);
+        var store = new CloudMapStore(r.B);
+        var m = r.Line("edited");
+        Vornak.Editor.SaveResult? result = null;
+        store.WriteMap(m, x => result = x);
+        r.run.Until(() => result is not null, "the map is written");
+        Assert.True(result!.Value.Ok);
+        Assert.True(FirebaseUtils.IsMapId(m.path));
+
+        m.name = "edited again";
+        result = null;
+        store.UpdateMap(m, ["Name"], x => result = x);
+        r.run.Until(() => result is not null, "the map is updated");
+        Assert.True(result!.Value.Ok);
+        Assert.Equal("edited again", install.service.Doc($"users/{m.owner}/maps/{m.path}")!["Name"]!.GetValue<string>());
+
+        // another player's map is refused with the service's reason, and the map stays as it was
+        var theirs = r.Line("theirs");
+        theirs.owner = "someoneElse";
+        theirs.path = "AAAAAAAAAAAAAAAAAAAA";
+        result = null;
+        store.WriteMap(theirs, x => result = x);
+        r.run.Until(() => result is not null, "the write is answered");
+        Assert.Equal(Vornak.Editor.SaveOutcome.REFUSED, result!.Value.outcome);
+        Assert.Equal("someoneElse", theirs.owner);
+    }
+}
