@@ -35,8 +35,6 @@ public interface ICloudFunctions
 {
     /// <summary>Stores one batch of attempts under the map; the service stamps it and counts it itself.</summary>
     void SaveReplays(string[] mapPath, JsonArray attempts, Action<Result<string[]>> done);
-    /// <summary>The player's vote (1 up, 2 down): once per map, only after playing it, never on one's own.</summary>
-    void VoteForMap(string[] mapPath, int vote, Action<Result<bool>> done);
     /// <summary>Publishes the map (0 none, 1 PvP, 2 community) once the service's re-play of its solution completes it.</summary>
     void PublishMap(string[] mapPath, int published, Action<Result<bool>> done);
     /// <summary>Computes the map's derived fields again (every write already does).</summary>
@@ -62,7 +60,6 @@ public sealed class MissingCloudFunctions(Action<Action> post) : ICloudFunctions
         post(() => done(Result<T>.Failure(ErrorCode.UNAVAILABLE, "The service offers no " + what + " yet")));
 
     public void SaveReplays(string[] mapPath, JsonArray attempts, Action<Result<string[]>> done) => No("replay batches", done);
-    public void VoteForMap(string[] mapPath, int vote, Action<Result<bool>> done) => No("votes", done);
     public void PublishMap(string[] mapPath, int published, Action<Result<bool>> done) => No("publishing", done);
     public void CleanMap(string[] mapPath, Action<Result<bool>> done) => post(() => done(Result<bool>.Success(true)));
     public void CreateLink(LinkRequest request, Action<Result<JsonObject>> done) => No("link challenges", done);

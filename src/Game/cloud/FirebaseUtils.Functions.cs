@@ -124,9 +124,8 @@ public sealed partial class FirebaseUtils
         }));
     }
 
-    /// <summary>"users"/owner/"maps"/path of a player's map, or null when either is missing.</summary>
-    public static string[]? DocPathOf(Map map) =>
-        string.IsNullOrEmpty(map.owner) || string.IsNullOrEmpty(map.path) ? null : ["users", map.owner, "maps", map.path];
+    /// <summary>"users"/owner/"maps"/path of a player's map, or null when either is missing or not of the service's form.</summary>
+    public static string[]? DocPathOf(Map map) => MapDocPath(map);
 
     /// <summary>
     /// Sends the player's vote on <paramref name="map"/> (1 up, 2 down) through the service's vote function,

@@ -457,40 +457,7 @@ public sealed partial class FirebaseUtils : IMapBackend, IReplayBatchBackend
 
     #endregion
 
-    #region Votes and dates
-
-    /// <summary>
-    /// The player's vote on the map through the service's vote function, then the vote in the statistics.
-    /// <paramref name="done"/> gets "" on success, else why not.
-    /// </summary>
-    public void VoteForMap(Map map, MapVote vote, Action<string>? done = null)
-    {
-        if (vote == MapVote.None) return;
-        var path = MapDocPath(map);
-        if (!IsUserConnected() || path is null)
-        {
-            done?.Invoke("The map can't be voted on");
-            return;
-        }
-        Functions.VoteForMap(path, (int)vote, Current<bool>(r =>
-        {
-            if (!r.Ok)
-            {
-                Log.Error("Error voting: " + r.Message);
-                done?.Invoke(FlattenError(r));
-                return;
-            }
-            if (vote == MapVote.Up) map.voteUp++;
-            if (LocalUser is { } u)
-            {
-                string key = map.path!;
-                if (!u.stats.Stats.TryGetValue(key, out var entry)) u.stats.Stats[key] = entry = new MapStats();
-                entry.Vote = (int)vote;
-            }
-            UpdatePlayerStats([new FieldUpdate((int)vote, "Stats", map.path!, "Vote")]);
-            done?.Invoke("");
-        }));
-    }
+    #region Dates
 
     /// <summary>A service time as the local short time, followed by the local short date when it is not today.</summary>
     public static string FormatDate(object? date, DateTime? now = null)

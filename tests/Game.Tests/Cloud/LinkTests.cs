@@ -43,7 +43,6 @@ internal sealed class FakeLinks(Action<Action> post) : ICloudFunctions
     }
 
     public void SaveReplays(string[] mapPath, JsonArray attempts, Action<Result<string[]>> done) => missing.SaveReplays(mapPath, attempts, done);
-    public void VoteForMap(string[] mapPath, int vote, Action<Result<bool>> done) => missing.VoteForMap(mapPath, vote, done);
     public void PublishMap(string[] mapPath, int published, Action<Result<bool>> done) => missing.PublishMap(mapPath, published, done);
     public void CleanMap(string[] mapPath, Action<Result<bool>> done) => missing.CleanMap(mapPath, done);
     public void CreateMergeToken(string role, Action<Result<MergeToken>> done) => missing.CreateMergeToken(role, done);

@@ -215,7 +215,7 @@ public class MapCloudTests
     }
 
     [Fact]
-    public void AVoteGoesThroughTheServiceOnceAndOnlyAfterPlaying()
+    public void AVoteCountsOnceAndOnlyAfterTheServiceSawThePlayerPlay()
     {
         using var service = new TestService();
         using var authorInstall = new Install(service);
@@ -225,7 +225,7 @@ public class MapCloudTests
         using var player = new MapRun(playerInstall);
 
         string? answer = null;
-        player.B.VoteForMap(m, MapVote.Up, x => answer = x);
+        player.B.VoteForMap(m, (int)MapVote.Up, x => answer = x);
         player.run.Until(() => answer is not null, "the vote is answered");
         Assert.NotEqual("", answer);
 
@@ -233,22 +233,18 @@ public class MapCloudTests
         player.B.SaveReplays(m, new FirebaseReplayList { Replays = [Attempt(3, false)] }, n => stored = n);
         player.run.Until(() => stored == 1, "the batch is sent");
         answer = null;
-        player.B.VoteForMap(m, MapVote.Up, x => answer = x);
+        player.B.VoteForMap(m, (int)MapVote.Up, x => answer = x);
         player.run.Until(() => answer is not null, "the vote is answered");
         Assert.Equal("", answer);
         Assert.Equal(1, service.Doc($"users/{m.owner}/maps/{m.path}")!["VoteUp"]!.GetValue<long>());
         player.run.Until(() => service.Doc($"users/{player.run.Uid}/infos/stats")?["Stats"]?[m.path!]?["Vote"]?.GetValue<long>() == 1, "the vote is in the statistics");
 
         answer = null;
-        player.B.VoteForMap(m, MapVote.Down, x => answer = x);
+        player.B.VoteForMap(m, (int)MapVote.Down, x => answer = x);
         player.run.Until(() => answer is not null, "the second vote is answered");
         Assert.NotEqual("", answer);
         Assert.Equal(0, service.Doc($"users/{m.owner}/maps/{m.path}")!["VoteDown"]!.GetValue<long>());
 
-        // None sends nothing
-        int calls = player.functions.calls.Count;
-        player.B.VoteForMap(m, MapVote.None);
-        Assert.Equal(calls, player.functions.calls.Count);
     }
 }
 

@@ -32,9 +32,6 @@ internal sealed class ServiceFunctions(TestTransport transport, Action<Action> p
     public void SaveReplays(string[] mapPath, JsonArray attempts, Action<Result<string[]>> done) =>
         Call<SaveReplaysReply, string[]>("saveReplays", new SaveReplaysRequest { MapPath = mapPath, Replays = attempts }, r => r.Path, done);
 
-    public void VoteForMap(string[] mapPath, int vote, Action<Result<bool>> done) =>
-        Call<OkReply, bool>("voteForMap", new VoteRequest { MapPath = mapPath, Vote = vote }, r => r.Ok, done);
-
     public void CleanMap(string[] mapPath, Action<Result<bool>> done) =>
         Call<OkReply, bool>("cleanMap", new CleanMapRequest { MapPath = mapPath }, r => r.Ok, done);
 
