@@ -85,6 +85,8 @@ public static class LoadRuns
         var all = await Clients(address, clients);
         var latencies = new ConcurrentBag<double>();
         var failures = 0;
+        // CPU time of this process (clients and server) per request: a figure that other load on the machine hardly moves
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         using var stop = new CancellationTokenSource(duration);
         await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
         {
@@ -103,7 +105,8 @@ public static class LoadRuns
                 }
             }
         })));
-        Console.WriteLine($"HTTP + PostgreSQL, {clients} clients, {duration.TotalSeconds:0} s: {Summary([.. latencies])}, {latencies.Count / duration.TotalSeconds:0} requests/s, {failures} failed");
+        var cpuPerRequest = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, latencies.Count);
+        Console.WriteLine($"HTTP + PostgreSQL, {clients} clients, {duration.TotalSeconds:0} s: {Summary([.. latencies])}, {latencies.Count / duration.TotalSeconds:0} requests/s, {failures} failed, {cpuPerRequest:0.00} ms of CPU per request in clients and server (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
         await app.StopAsync();
     }
 

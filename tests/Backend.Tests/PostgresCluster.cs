@@ -55,27 +55,32 @@ public sealed class PostgresCluster
         Run(Path.Combine(bin, "initdb"), ["-D", data, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--locale=C", "--no-sync"]);
         Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(root, "log"), "-w", "-t", "60", "-o",
             $"-p {Port} -k {root} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=400 -c shared_buffers=128MB", "start"]);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        Watch();
     }
 
-    void Stop()
+    // the test host may end without running its exit handlers, so a watcher outside it stops the
+    // cluster and removes its folder once the host is gone
+    void Watch()
     {
-        try
+        var pgCtl = Path.Combine(bin, "pg_ctl");
+        var script = $"while [ -d /proc/{Environment.ProcessId} ]; do sleep 1; done; '{pgCtl}' -D '{data}' -m immediate -w stop >/dev/null 2>&1; rm -rf '{root}'";
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.FileName = File.Exists("/usr/bin/setsid") ? "/usr/bin/setsid" : "/bin/sh";
+        if (psi.FileName.EndsWith("setsid", StringComparison.Ordinal))
+            psi.ArgumentList.Add(asPostgresUser ? RunUser() : "/bin/sh");
+        else if (asPostgresUser)
+            psi.FileName = RunUser();
+        if (asPostgresUser)
         {
-            Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-m", "immediate", "-w", "stop"]);
+            foreach (var a in new[] { "-u", "postgres", "--", "/bin/sh" })
+                psi.ArgumentList.Add(a);
         }
-        catch (Exception)
-        {
-            // the folder goes anyway
-        }
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
+        Process.Start(psi);
     }
+
+    static string RunUser() => File.Exists("/sbin/runuser") ? "/sbin/runuser" : "/usr/sbin/runuser";
 
     static int FreePort()
     {
@@ -91,9 +96,7 @@ public sealed class PostgresCluster
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (asUser && asPostgresUser)
         {
-            psi.FileName = "/sbin/runuser";
-            if (!File.Exists(psi.FileName))
-                psi.FileName = "/usr/sbin/runuser";
+            psi.FileName = RunUser();
             foreach (var a in new[] { "-u", "postgres", "--", file })
                 psi.ArgumentList.Add(a);
         }

@@ -33,9 +33,36 @@ public sealed class OnPostgresAttribute : StoreDataAttribute
     public OnPostgresAttribute(string? member = null) : base(StoreKind.POSTGRES, member) => Skip = PostgresCluster.SkipReason!;
 }
 
-/// <summary>A fresh, empty store of a kind, and its clean-up.</summary>
+/// <summary>A fresh, empty store of a kind; the SQLite files go when the test process ends.</summary>
 public static class TestStores
 {
+    static readonly List<string> Folders = [];
+
+    // the test host may end without running exit handlers: each run also clears what runs before it left
+    static TestStores()
+    {
+        foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), "vornak-test-*"))
+            if (Directory.GetLastWriteTimeUtc(dir) < DateTime.UtcNow.AddHours(-1))
+                Delete(dir);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            foreach (var dir in Folders)
+                Delete(dir);
+        };
+    }
+
+    static void Delete(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // still in use; a later run clears it
+        }
+    }
+
     public static IDocumentStore Open(StoreKind kind, out string where)
     {
         if (kind == StoreKind.POSTGRES)
@@ -44,6 +71,8 @@ public static class TestStores
             return new PostgresStore(where);
         }
         var dir = Directory.CreateTempSubdirectory("vornak-test-").FullName;
+        lock (Folders)
+            Folders.Add(dir);
         where = Path.Combine(dir, "store.db");
         return new SqliteStore(where);
     }
