@@ -23,9 +23,9 @@ public static class MenuLaunch
     /// <summary>
     /// Registers the menu scene over <paramref name="run"/> (its assets and official series; the menu alone
     /// when null). With <paramref name="backend"/> the pages and the level flow use the online service;
-    /// without it the run plays offline. Returns what the pages use.
+    /// without it the run plays offline. Returns what the menu is built from (its last scene included).
     /// </summary>
-    public static IMenuBackend Install(World world, PlayRun? run, FirebaseUtils? backend = null, string? startPage = null)
+    public static MenuScene.Setup Install(World world, PlayRun? run, FirebaseUtils? backend = null, string? startPage = null)
     {
         IMenuBackend pages;
         if (backend is not null)
@@ -55,7 +55,7 @@ public static class MenuLaunch
             startPage = startPage == WIN_PAGE ? null : startPage,
         };
         MenuScene.Register(world, setup);
-        return pages;
+        return setup;
     }
 
     /// <summary>"--page NAME": the name when it is one of the pages; a clear FormatException otherwise.</summary>

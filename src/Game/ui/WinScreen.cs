@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Vornak.Engine;
 using Vornak.Engine.UI;
@@ -508,12 +509,16 @@ public sealed class VotingInterface : Component
         return runtimeMapList.index >= 0 && runtimeMapList.index < maps.Length ? maps[runtimeMapList.index] : null;
     }
 
+    /// <summary>True when the player may vote on the current map: a signed-in player with a loaded record, on a map the service takes votes on.</summary>
+    private static bool CanVote([NotNullWhen(true)] IMenuBackend? b, [NotNullWhen(true)] Map? map) =>
+        b is { Online: true, IsUserConnected: true, IsUserLoaded: true } && map is not null && b.CanVote(map);
+
     /// <summary>Shows the buttons, the marker of the vote cast, or nothing without a signed-in user.</summary>
     public void Refresh()
     {
         var b = Backend;
         var map = CurrentMap();
-        if (b is null || !b.Online || !b.IsUserConnected || !b.IsUserLoaded || map is null || !b.CanVote(map))
+        if (!CanVote(b, map))
         {
             SetShown(false, false, false);
             return;
@@ -536,7 +541,8 @@ public sealed class VotingInterface : Component
     {
         var b = Backend;
         var map = CurrentMap();
-        if (b is null || map is null || !b.IsUserLoaded || vote == MapVoteChoice.NONE || sending) return;
+        // the same rule as the buttons: a hidden button never votes
+        if (!CanVote(b, map) || vote == MapVoteChoice.NONE || sending) return;
         if (b.GetVote(map) != MapVoteChoice.NONE)
         {
             Log.Error("Already voted for this map");
