@@ -19,10 +19,15 @@ Tokens:
     mDT^ moving tile, path D+1 cells, one way in T+1 s, towards ^ > v <
     tD^  teleport to the cell D+1 ahead (^ > v <)
     k    deadly zone over ground            ~N  timed ground, cycle starts N+1 s after respawn
+    zN   laser over ground, channel N (its beam comes on N+1 s after respawn)
 
 The solver (breadth first over block poses) checks the levels made of ground, start, end and
 leave-mode breakable tiles; the others are checked by playing them in the game.
 Output: assets/maps/official/<series>/<nn>.json and assets/maps/official/series.json.
+
+tutorials.txt holds the demo maps of the tile tutorials in the same form, headed "== <name> Map name"
+and without series; they go to assets/tutorials/<name>.json with the path "tutorial/<name>". Their
+replays are recorded from assets/tutorials/cases.list (see docs/levels.md).
 """
 import json
 import math
@@ -33,8 +38,9 @@ from collections import deque
 HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.normpath(os.path.join(HERE, "..", ".."))
 OUT = os.path.join(ROOT, "assets", "maps", "official")
+TUTORIALS = os.path.join(ROOT, "assets", "tutorials")
 
-GROUND, START, END, BREAKABLE, SPLIT, BUTTON, BRIDGE, MOVING, TELEPORT, DEADLY, TIMED = range(11)
+GROUND, START, END, BREAKABLE, SPLIT, BUTTON, BRIDGE, MOVING, TELEPORT, DEADLY, TIMED, LASER = range(12)
 # drawing directions in the first view: up is +x, right is -z
 YAW = {"^": 90, ">": 180, "v": 270, "<": 0}
 
@@ -111,6 +117,9 @@ def items_of(level):
                 add(DEADLY)
             elif t[0] == "~":
                 add(TIMED, (int(t[1:]),))
+            elif t[0] == "z":
+                add(GROUND)
+                add(LASER, (int(t[1:]),))
             else:
                 raise SystemExit(f"{level['key']}: unknown token {t!r}")
     return items, cells
@@ -211,7 +220,27 @@ def main():
     with open(os.path.join(OUT, "series.json"), "w", encoding="utf-8") as f:
         json.dump({"series": series}, f, indent=1)
         f.write("\n")
+    ok = build_tutorials() and ok
     return 0 if ok else 1
+
+
+def build_tutorials():
+    """The demo maps of the tile tutorials; their replays are recorded by the game, not solved here."""
+    _, levels = parse(os.path.join(HERE, "tutorials.txt"))
+    ok = True
+    os.makedirs(TUTORIALS, exist_ok=True)
+    for level in levels:
+        items, cells = items_of(level)
+        kinds = list(cells.values())
+        if kinds.count("S") != 1 or kinds.count("E") != 1:
+            print(f"{level['key']}: needs exactly one start and one end")
+            ok = False
+        doc = {"name": level["name"], "path": "tutorial/" + level["key"], "items": items}
+        with open(os.path.join(TUTORIALS, level["key"] + ".json"), "w", encoding="utf-8") as f:
+            json.dump(doc, f, indent=1)
+            f.write("\n")
+        print(f"tutorial/{level['key']}: {len(items)} tiles")
+    return ok
 
 
 if __name__ == "__main__":
