@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Every official map's stored solution still completes, and every regression replay in assets/replays
-# still ends as it was recorded, on the game's own rules (headless, on the virtual clock).
+# Every official map's stored solution still completes, and every regression replay in assets/replays and
+# every tile tutorial's replay in assets/tutorials still ends as it was recorded, on the game's own rules
+# (headless, on the virtual clock).
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 ROOT=$(pwd)
@@ -15,4 +16,7 @@ echo "-- official maps"
 echo "-- regression replays"
 "${GAME[@]}" --check-replays assets/replays 2>&1 | sed 's/^/  /'
 [ "${PIPESTATUS[0]}" -eq 0 ] || { echo "a replay no longer ends as recorded"; failed=1; }
+echo "-- tile tutorials"
+"${GAME[@]}" --check-replays assets/tutorials 2>&1 | sed 's/^/  /'
+[ "${PIPESTATUS[0]}" -eq 0 ] || { echo "a tutorial replay no longer ends as recorded: record them again (docs/levels.md)"; failed=1; }
 exit "$failed"

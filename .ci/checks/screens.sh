@@ -10,7 +10,8 @@ XVFB=(xvfb-run -a -s "-screen 0 1280x720x24")
 failed=0
 shoot() {
   local name=$1; shift
-  "${XVFB[@]}" "${GAME[@]}" "$@" --screenshot "$OUT/$name.png" --frames 30 >"$OUT/$name.log" 2>&1
+  # 30 frames unless the scene's own --frames says otherwise
+  "${XVFB[@]}" "${GAME[@]}" --frames 30 "$@" --screenshot "$OUT/$name.png" >"$OUT/$name.log" 2>&1
   if [ ! -s "$OUT/$name.png" ] || ! "${GAME[@]}" --check-png "$OUT/$name.png" >/dev/null; then
     echo "$name: no picture"; tail -n 5 "$OUT/$name.log"; failed=1
   else
@@ -23,4 +24,7 @@ shoot play
 shoot editor --scene editor
 shoot editor-summary --scene editor --editor-page summary
 shoot editor-tiles --scene editor --editor-page tiles
+# sample lists: the first official solutions, and every tile tutorial from the first (frames: its map stands)
+shoot replay --scene replay --frames 240
+for lang in english arabic japanese; do shoot "tutorial-$lang" --scene tutorial --language "$lang" --frames 200; done
 exit "$failed"

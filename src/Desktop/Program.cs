@@ -24,7 +24,7 @@ public static class Program
                 v => options.TargetFrameRate = CommandLine.ParseInt(v, 0))
             .Switch("--check-shaders", "compile every shader and exit non-zero on a failure", () => mode = () => ShaderCheck.Run())
             .Value("--check-png", "FILE", "exit non-zero unless FILE is a PNG of more than one colour", v => mode = () => PngCheck.Run(v))
-            .Value("--scene", "NAME", "open the scene NAME (editor, or the development scenes test, ui-gallery, language-demo, replay-tests)", v => sceneName = v)
+            .Value("--scene", "NAME", "open the scene NAME (editor; replay or tutorial on sample lists; or the development scenes test, ui-gallery, language-demo, replay-tests)", v => sceneName = v)
             .Value("--editor-page", "PAGE", "open the editor on one of its pages (summary, tiles)", v => editorPage = Array.IndexOf(EditorScene.PAGES, v) >= 0 ? v
                 : throw new FormatException($"\"{v}\" is not a page of the editor (summary or tiles)"))
             .Value("--page", "NAME", "open the menu on page NAME (" + string.Join(", ", MenuLaunch.PageNames) + ")", v => page = MenuLaunch.PageOption(v))
@@ -79,7 +79,15 @@ public static class Program
         // "--map" plays its maps at once; otherwise the game opens on the menu
         int start = playable && play.mapOverride is not null ? PersistentInfos.PLAY_SCENE : PersistentInfos.MENU_SCENE;
         if (page == MenuLaunch.WIN_PAGE && play.run is not null) start = MenuLaunch.ShowWinScreenPreview(world, play.run);
-        if (sceneName is not null && (start = world.Scenes.IndexOf(sceneName)) < 0)
+        if (sceneName is WatchSamples.REPLAY or WatchSamples.TUTORIAL && play.run is not null)
+        {
+            if ((start = WatchSamples.Prepare(sceneName, play.run)) < 0)
+            {
+                Console.Error.WriteLine($"Nothing to show in the {sceneName} scene (no stored solution or tutorial was found)");
+                return 2;
+            }
+        }
+        else if (sceneName is not null && (start = world.Scenes.IndexOf(sceneName)) < 0)
         {
             Console.Error.WriteLine($"Unknown scene \"{sceneName}\" (try {TestScene.NAME} or {UiGallery.NAME})");
             return 2;

@@ -36,6 +36,8 @@ public sealed class PlayLaunch
             : r.LoadMaps(mapOverride, out problem);
         if (!loaded) return false;
         PlayScene.Register(world, r);
+        ReplayScene.Register(world, r);
+        TutorialScene.Register(world, r);
         run = r;
         return true;
     }

@@ -38,7 +38,8 @@ public static class PlayMenus
         rt.AnchoredPosition = position;
     }
 
-    private static InGameMenu Bar(World world, PlayRun run, Transform canvas)
+    /// <summary>The menu bar at the top left of <paramref name="canvas"/>; the replay scene has it too.</summary>
+    public static InGameMenu Bar(World world, PlayRun run, Transform canvas)
     {
         var bar = Theme.Element("Menu Bar", canvas, new Vector2(0f, 1f), new Vector2(Theme.M, -Theme.M), new Vector2(760, 60));
         bar.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;

@@ -35,10 +35,30 @@ public sealed class PlayRun
     /// <summary>The play scene has its menu bar and win screen; the headless checks play without them.</summary>
     public bool inGameMenus = true;
 
+    private GameObject? watchedBlockTemplate;
+
+    /// <summary>
+    /// The block of the replay and tutorial scenes: the play block without the player's keys, which would
+    /// roll, swap or give up a block that is playing a recording. Made on first use, kept for the run.
+    /// </summary>
+    public GameObject WatchedBlockTemplate
+    {
+        get
+        {
+            if (watchedBlockTemplate.IsAlive()) return watchedBlockTemplate!;
+            float moveDuration = blockTemplate.GetComponent<Player>()?.moveDuration ?? PlayerTemplates.MOVE_DURATION;
+            var (block, half) = PlayerTemplates.Create(blockTemplate.World, playerAssets.WithControls(null), moveDuration);
+            PlayScene.AddBlockLooks(block, new Vector3(1f, 2f, 1f));
+            PlayScene.AddBlockLooks(half, Vector3.One);
+            return watchedBlockTemplate = block;
+        }
+    }
+
     /// <summary>The run's shared play assets in <paramref name="world"/>; the catalogue is built unless given.</summary>
     public static PlayRun Create(World world, GameAssets? assets = null, float moveDuration = PlayerTemplates.MOVE_DURATION)
     {
         assets ??= GameAssets.Create(world);
+        TileTutorials.AttachShipped(assets.tiles);
         var controls = Bindings.CreateControls();
         var pa = assets.ToPlayerAssets();
         pa.controls = controls;
@@ -238,12 +258,7 @@ public static class PlayScene
     public static Refs Build(World world, PlayRun run)
     {
         var a = run.assets;
-        var pa = run.playerAssets;
-        world.GetOrAddSystem<InputPump>();
-        if (run.controls.System is null) InputSystem.Of(world)?.AddAsset(run.controls);
-        SceneLooks(world);
-        // the saved, system or command-line language, before anything shows a text
-        new GameObject("Language", world).AddComponent<LanguageChoiceComponent>();
+        Prepare(world, run);
 
         var recorderGo = new GameObject("ReplayManager", world);
         var recorder = recorderGo.AddComponent<ReplayManager>();
@@ -252,13 +267,7 @@ public static class PlayScene
         recorder.positionRelativeTo = a.startPosition;
         recorder.services = run.services;
 
-        var serializer = a.CreateMapBuilder(world, pa.activePlayer, new NewTileTutorials(world, run.services));
-
-        var (rig, playerCamera) = CameraRig(world, run);
-        // each map is framed from its start, so the end tile shows
-        rig.maps = serializer;
-        rig.startPosition = a.startPosition;
-        rig.onCleanMap = a.cleanMap;
+        var (serializer, rig, playerCamera) = Stage(world, run, new NewTileTutorials(world, a.tiles, run.services));
         var flying = FreeCamera(world, run, playerCamera);
         var (canvas, phone) = Panel(world, run, rig);
         if (phone.panel.IsAlive()) FreeCameraControls(world, run, phone.panel.Transform, flying);
@@ -269,24 +278,9 @@ public static class PlayScene
         MessageWidgets.BuildCarousel(canvas.Transform);
         rig.camJoystick = phone.camJoystick;
 
-        var gmGo = new GameObject("GameManager", world);
-        var gm = gmGo.AddComponent<GameManager>();
+        var gm = LevelManager(world, run, serializer, rig, playerCamera);
         gm.nextMap = run.controls.FindAction(Bindings.GAME_MAP + "/" + Bindings.NEXT_MAP);
-        gm.runtimeMapList = a.runtimeMapList;
-        gm.runtimeReplayList = run.runtimeReplayList;
-        gm.persistentInfos = a.persistentInfos;
-        gm.mapSerializer = serializer;
-        gm.player = pa.activePlayer;
-        gm.playerTemplate = run.blockTemplate;
-        gm.playerCameraFocus = rig;
-        gm.playerCamera = playerCamera.GameObject;
         gm.flyingCamera = flying;
-        gm.levelCompleted = a.levelCompleted;
-        gm.playerDied = a.playerDied;
-        gm.cleanMap = a.cleanMap;
-        gm.mapLoaded = a.mapLoaded;
-        gm.startPosition = a.startPosition;
-        gm.services = run.services;
         gm.saveLastReplayFolder = run.saveLastReplayFolder;
 
         PlayMenus.Refs? menus = null;
@@ -311,6 +305,51 @@ public static class PlayScene
         };
         run.scene = refs;
         return refs;
+    }
+
+    /// <summary>What every scene showing a map starts with: input sampling, the sky and sun, and the saved language.</summary>
+    internal static void Prepare(World world, PlayRun run)
+    {
+        world.GetOrAddSystem<InputPump>();
+        if (run.controls.System is null) InputSystem.Of(world)?.AddAsset(run.controls);
+        SceneLooks(world);
+        // the saved, system or command-line language, before anything shows a text
+        new GameObject("Language", world).AddComponent<LanguageChoiceComponent>();
+    }
+
+    /// <summary>The map builder and the camera rig that follows the block and frames each map from its start.</summary>
+    internal static (MapSerializer serializer, CameraFocus rig, Camera playerCamera) Stage(World world, PlayRun run, INewTileTutorialHost? tutorials)
+    {
+        var a = run.assets;
+        var serializer = a.CreateMapBuilder(world, run.playerAssets.activePlayer, tutorials);
+        var (rig, playerCamera) = CameraRig(world, run);
+        // each map is framed from its start, so the end tile shows
+        rig.maps = serializer;
+        rig.startPosition = a.startPosition;
+        rig.onCleanMap = a.cleanMap;
+        return (serializer, rig, playerCamera);
+    }
+
+    /// <summary>The scene's level manager on the run's lists, events and block; created last, once the scene's other parts stand.</summary>
+    internal static GameManager LevelManager(World world, PlayRun run, MapSerializer serializer, CameraFocus rig, Camera playerCamera)
+    {
+        var a = run.assets;
+        var gm = new GameObject("GameManager", world).AddComponent<GameManager>();
+        gm.runtimeMapList = a.runtimeMapList;
+        gm.runtimeReplayList = run.runtimeReplayList;
+        gm.persistentInfos = a.persistentInfos;
+        gm.mapSerializer = serializer;
+        gm.player = run.playerAssets.activePlayer;
+        gm.playerTemplate = run.blockTemplate;
+        gm.playerCameraFocus = rig;
+        gm.playerCamera = playerCamera.GameObject;
+        gm.levelCompleted = a.levelCompleted;
+        gm.playerDied = a.playerDied;
+        gm.cleanMap = a.cleanMap;
+        gm.mapLoaded = a.mapLoaded;
+        gm.startPosition = a.startPosition;
+        gm.services = run.services;
+        return gm;
     }
 
     /// <summary>Sky, ambient light and sun of the game's scenes.</summary>
@@ -567,27 +606,6 @@ public static class PlayScene
         stick.arrows = arrows;
         return stick;
     }
-}
-
-/// <summary>
-/// The new-tile tutorials of the play scene: the scene has its alert carousel; tutorials wait for a
-/// signed-in user's unlocked items, which this build's account does not keep yet.
-/// </summary>
-internal sealed class NewTileTutorials : INewTileTutorialHost
-{
-    private readonly World world;
-    private readonly PlayServices services;
-
-    public NewTileTutorials(World world, PlayServices services)
-    {
-        this.world = world;
-        this.services = services;
-    }
-
-    public bool HasAlerts => MultipleAlerts.Of(world) is not null;
-    public IList<string>? UnlockedItems => null;
-    public void SaveUnlockedItems(IReadOnlyList<string> unlockedItems) { }
-    public void LoadTutorialScene() => PlaySceneLoads.Load(world, PersistentInfos.TUTORIAL_SCENE, services);
 }
 
 /// <summary>Samples the input system once per frame, before anything reads it.</summary>

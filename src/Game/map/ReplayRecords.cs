@@ -31,6 +31,8 @@ public sealed class Replay
     public string userPlaying = "";
     public string skinUsed = "";
     public int score;
+    /// <summary>When the attempt was closed, in UTC; a run-time value only, unknown for a replay read back from text.</summary>
+    [JsonIgnoreField] public DateTime? recordedAt;
 }
 
 /// <summary>A commented replay of a tile tutorial.</summary>

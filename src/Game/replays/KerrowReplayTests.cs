@@ -307,19 +307,9 @@ public sealed class KerrowReplayTests : Component
     }
 
     // no block of an earlier case, with its halves, holds or fall: the map load spawns a fresh one
-    private void FreshBlock(GameManager gm)
-    {
-        Stop(gm);
-        foreach (var p in World.FindObjectsOfType<Player>()) PlayerPool.Despawn(p.GameObject);
-    }
+    private static void FreshBlock(GameManager gm) => gm.StopPlayback(freshBlock: true);
 
-    private static void Stop(GameManager gm)
-    {
-        gm.StopAllCoroutines();
-        // a roll cut short by the stop would leave the block marked as moving
-        var block = gm.Block;
-        if (block.IsAlive()) block.moving = false;
-    }
+    private static void Stop(GameManager gm) => gm.StopPlayback(freshBlock: false);
 
     private static int PlayedEvents() => ReplayManager.Instance?.replay.replayEvents.Count ?? 0;
 

@@ -82,6 +82,8 @@ public sealed class ReplayManager : Component, IReplayRecorder, IAttemptStore
         replay.duration = Time.Now - LevelClock.Of(World).lvlTime;
         replay.skinUsed = skinUsed ?? "";
         replay.moves = replay.replayEvents.Count;
+        // the replay scene compares it with the map's last change
+        replay.recordedAt = DateTime.UtcNow;
         lastReplay = replay;
     }
 

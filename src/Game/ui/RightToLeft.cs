@@ -22,8 +22,11 @@ public sealed class MirrorInRightToLeft : Component
     {
         listening = LanguageChoice.Of(World).Manager;
         listening.LanguageChanged += OnLanguageChanged;
-        Apply(LanguageCulture.IsRightToLeft(listening.CurrentLanguage));
     }
+
+    // not at creation: a builder sets mirrorPlace after adding the component, and a scene built while a
+    // right-to-left language is already on would otherwise mirror the text but leave its place
+    protected override void Start() => Apply(LanguageCulture.IsRightToLeft(listening?.CurrentLanguage ?? ""));
 
     protected override void OnDestroy()
     {

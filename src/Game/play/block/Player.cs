@@ -209,7 +209,12 @@ public sealed partial class Player : Component
     /// tilts when the roll is refused), then runs the fall test with the move on this block.
     /// </summary>
     /// <param name="fallTest">Off only in the editor's painting mode, where the block may float.</param>
-    public IEnumerator PlayMove(Vector3 move, bool fallTest = true)
+    /// <param name="lateBy">
+    /// Seconds the move is already late on its schedule (a replay's event woken a frame after its time, or
+    /// after the last roll's closing steps): the roll starts that far into its turn, so a recording keeps
+    /// its times at every speed instead of drifting by a frame or two a move. 0 in live play.
+    /// </param>
+    public IEnumerator PlayMove(Vector3 move, bool fallTest = true, float lateBy = 0f)
     {
         // recorded before the test: refused moves belong to the attempt too
         ReplayRecorder.Of(World)?.AddEvent(new ReplayEvent { pos = Transform.Position, move = move });
@@ -217,29 +222,32 @@ public sealed partial class Player : Component
         if (!CanMove(move))
         {
             // a tile that breaks under the tilt drops the block straight: the tile logic's ground check sees it
-            yield return CantMoveAnim(move);
+            yield return CantMoveAnim(move, lateBy);
             yield break;
         }
 
-        yield return Roll(move);
+        yield return Roll(move, lateBy);
         // before the tile logic's next step: the fall gets the move, so the block tips on over the edge
         if (fallTest && GameObject.ActiveInHierarchy) FallIfNeeded(move);
         yield return WaitForFixedUpdate.Instance;
     }
 
     // the roll itself: 90 degrees about the bottom edge in the move direction, then the move event
-    private IEnumerator Roll(Vector3 move)
+    private IEnumerator Roll(Vector3 move, float lateBy = 0f)
     {
         Vector3 pivot = ClosestPointOnCollider(Transform.Position + 2f * move - 2f * Vector3.Up);
         Vector3 axis = Vector3.Cross(Vector3.Up, move);
         Vector3 localPivot = Transform.InverseTransformPoint(pivot);
         moving = true;
-        float angle = 0f;
         float speed = moveDuration > 0f ? 90f / moveDuration : float.PositiveInfinity;
+        float angle = 0f;
+        // the head start of a late move goes into the first turn
+        float ahead = moveDuration > 0f ? speed * Late(lateBy) : 0f;
         do
         {
             float before = angle;
-            angle = MathF.Min(90f, angle + speed * Time.Delta);
+            angle = MathF.Min(90f, angle + speed * Time.Delta + ahead);
+            ahead = 0f;
             // the pivot is read back each frame: a tile carrying the block moves it meanwhile
             Transform.RotateAround(Transform.TransformPoint(localPivot), axis, angle - before);
             yield return null;
@@ -275,7 +283,7 @@ public sealed partial class Player : Component
         => PlayPhysics.SphereCast(World, origin, radius, dir, distance, groundLayerMask, out hit);
 
     /// <summary>The refused-move tilt: 10 degrees over the edge and back, ending in the exact pose it began with.</summary>
-    public IEnumerator CantMoveAnim(Vector3 move)
+    public IEnumerator CantMoveAnim(Vector3 move, float lateBy = 0f)
     {
         Vector3 pivot = ClosestPointOnCollider(Transform.Position + 2f * move - 2f * Vector3.Up);
         Vector3 axis = Vector3.Cross(Vector3.Up, move);
@@ -285,7 +293,7 @@ public sealed partial class Player : Component
         moving = true;
         float phase = 0.2f * moveDuration;
 
-        float start = Time.Now;
+        float start = Time.Now - MathF.Min(Late(lateBy), phase);
         while (Time.Now - start < phase)
         {
             Transform.SetLocalPositionAndRotation(savedPosition, savedRotation);
@@ -307,6 +315,9 @@ public sealed partial class Player : Component
         tileLogic.OrNull()?.ClearInteractedWith(NoTiles);
         yield return WaitForFixedUpdate.Instance;
     }
+
+    // a late start catches up at most half a roll: a move that waited on a long one before it is still seen
+    private float Late(float lateBy) => float.IsFinite(lateBy) ? Mathf.Clamp(lateBy, 0f, 0.5f * moveDuration) : 0f;
 
     /// <summary>The point of the block's box closest to <paramref name="target"/>.</summary>
     public Vector3 ClosestPointOnCollider(Vector3 target)

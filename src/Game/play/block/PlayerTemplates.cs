@@ -19,6 +19,14 @@ public sealed class PlayerAssets
     public GameObjectVariable? cameraFocus;
     public InputActionAsset? controls;
     public PersistentInfos? infos;
+
+    /// <summary>The same assets with other controls (none: a block that does not listen to the player's keys).</summary>
+    public PlayerAssets WithControls(InputActionAsset? other)
+    {
+        var copy = (PlayerAssets)MemberwiseClone();
+        copy.controls = other;
+        return copy;
+    }
 }
 
 /// <summary>

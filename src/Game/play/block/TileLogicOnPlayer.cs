@@ -195,7 +195,16 @@ public sealed class TileLogicOnPlayer : Component
     }
 
     // dead, or held immortal outside replay playback: the tiles are not felt
-    private bool Paused(Player p) => p.dead || (p.immortal.Count != 0 && ReplayModeIsNone());
+    private bool Paused(Player p) => p.dead || (p.immortal.Count != 0 && ReplayModeIsNone() && !HeldByPlayback(p));
+
+    // a replay scene plays in any mode, none included (a list opened straight from a page): its level
+    // manager holds a completed recording immortal, and the tiles must still react to it
+    private static bool HeldByPlayback(Player p)
+    {
+        foreach (var owner in p.immortal)
+            if (owner is GameManager { testMode: true }) return true;
+        return false;
+    }
 
     // notes a roll under way; after it, the first idle step cleans up and lets go of a tile no longer ridden
     private void FollowMove(Player p)

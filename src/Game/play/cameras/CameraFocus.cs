@@ -43,6 +43,12 @@ public sealed class CameraFocus : Component, ICameraYawSource
     public GameObjectVariable? startPosition;
     /// <summary>Raised after each map build and restart: the map is framed again.</summary>
     public GameEvent? onCleanMap;
+    /// <summary>
+    /// Parts of the screen's height that overlays cover, at the bottom and at the top (the replay and tutorial
+    /// cards): the camera tilts so the block sits in the middle of the open band, and the framing keeps the
+    /// map inside it. 0 in play.
+    /// </summary>
+    public float coveredBottom, coveredTop;
 
     /// <summary>
     /// Highest pitch of the top level, degrees: at 90 the look-at that never rolls flips the view over,
@@ -166,6 +172,7 @@ public sealed class CameraFocus : Component, ICameraYawSource
         for (float d = DISTANCE; d <= maxDistance + 1e-3f; d += 0.5f)
         {
             var (pos, rot) = ViewFrom(block, d);
+            rot *= Quaternion.Euler(-Tilt(cam), 0f, 0f);
             if (endShown < 0f && (end is null || Shows(cam, pos, rot, end.Value))) endShown = d;
             bool all = true;
             for (int i = 0; i < parent.ChildCount && all; i++)
@@ -173,6 +180,7 @@ public sealed class CameraFocus : Component, ICameraYawSource
             if (all) { chosen = d; break; }
         }
         distance = chosen > 0f ? chosen : endShown > 0f ? endShown : maxDistance;
+        cam.Transform.LocalRotation = Quaternion.Euler(-Tilt(cam), 0f, 0f);
         if (cameraAxis.IsAlive()) cameraAxis.LocalPosition = new Vector3(0f, 0f, -distance);
         FindPosition();
     }
@@ -184,15 +192,24 @@ public sealed class CameraFocus : Component, ICameraYawSource
         return (pos, Quaternion.LookRotation(block - pos, Vector3.Up));
     }
 
-    private static bool Shows(Camera cam, Vector3 position, Quaternion rotation, Vector3 point)
+    private bool Shows(Camera cam, Vector3 position, Quaternion rotation, Vector3 point)
     {
         Vector3 q = Quaternion.Inverse(rotation) * (point - position);
         if (q.z <= 0.1f) return false;
         float t = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
         float x = q.x / (q.z * t * cam.Aspect), y = q.y / (q.z * t);
         float edge = 1f - 2f * FRAME_MARGIN;
-        return MathF.Abs(x) <= edge && MathF.Abs(y) <= edge;
+        // a covered edge keeps a thin margin beyond what covers it
+        float low = -1f + 2f * MathF.Max(FRAME_MARGIN, coveredBottom + COVER_MARGIN);
+        float high = 1f - 2f * MathF.Max(FRAME_MARGIN, coveredTop + COVER_MARGIN);
+        return MathF.Abs(x) <= edge && y >= low && y <= high;
     }
+
+    private const float COVER_MARGIN = 0.03f;
+
+    // degrees the camera looks up so the open band's middle is where the block is
+    private float Tilt(Camera cam) =>
+        Mathf.Rad2Deg * MathF.Atan((coveredTop - coveredBottom) * MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad));
 
     protected override void LateUpdate()
     {

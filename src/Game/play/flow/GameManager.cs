@@ -244,10 +244,23 @@ public sealed partial class GameManager : Component, IGiveUpGuard, ILevelFlow
             if (e.pos.SqrMagnitude > 0.01f && !validation)
                 p.Transform.Position = HierarchyUtils.GetAbsolutePosition(startPosition.Value.OrNull()?.Transform, e.pos);
             if (e.action) p.SwapHalf();
-            else yield return p.PlayMove(e.move);
+            else yield return p.PlayMove(e.move, lateBy: LevelTime - e.time);
         }
+        // an outcome that comes after the last move (ground breaking on a timer under a still block) is shown too
+        float outcome = replay.duration - LevelTime;
+        if (outcome > 0f && replay.duration <= ReplayEnd(replay)) yield return new WaitForSeconds(outcome);
         yield return new WaitForSeconds(1f);
     }
+
+    // a recorded duration beyond what the last event can cause (a forged or broken file) is not waited for
+    private static float ReplayEnd(Replay replay)
+    {
+        var events = replay.replayEvents;
+        return (events.Count > 0 ? events[^1].time : 0f) + MAX_WAIT_AFTER_LAST_MOVE;
+    }
+
+    /// <summary>Longest wait after a replay's last move for the outcome it recorded, in seconds on the level clock.</summary>
+    public const float MAX_WAIT_AFTER_LAST_MOVE = 30f;
 
     /// <summary>Plays one recorded attempt to its end.</summary>
     public IEnumerator PlayReplay(Replay replay)
@@ -260,6 +273,22 @@ public sealed partial class GameManager : Component, IGiveUpGuard, ILevelFlow
         }
         replayMovesIndex = 0;
         yield return GameLoop(replay);
+    }
+
+    /// <summary>
+    /// Ends a playback at once, wherever it is: every routine of this component stops (a roll in progress
+    /// with it), the block is no longer marked as moving, and the map's tiles let go of it. With
+    /// <paramref name="freshBlock"/> every block and half goes back to the pool, so the next load starts
+    /// from a new block whatever state the last one was in (split, riding, falling).
+    /// </summary>
+    public void StopPlayback(bool freshBlock)
+    {
+        StopAllCoroutines();
+        var block = Block;
+        if (block.IsAlive()) block.moving = false;
+        if (freshBlock)
+            foreach (var p in World.FindObjectsOfType<Player>()) PlayerPool.Despawn(p.GameObject);
+        cleanMap?.Raise();
     }
 
     /// <summary>

@@ -89,7 +89,10 @@ public sealed class BreakableGround : InteractiveTile
     public void Break()
     {
         if (broken) return;
-        FindBreakableEffect()?.OnContinueBreaking(this);
+        var look = FindBreakableEffect();
+        // the breaking look hides the tile when its animation ends; without one the hole shows at once
+        if (look is not null) look.OnContinueBreaking(this);
+        else SetEmpty();
         broken = true;
         if (c.IsAlive()) c.Enabled = false;
         playerOver = false;
