@@ -217,3 +217,27 @@ public class TutorialSceneTests
         Assert.NotEqual(t.tutorialReplays[0].comment, ui.comment.text.Value);
     }
 }
+
+public class TutorialTextsTests
+{
+    [Fact]
+    public void The_authoring_aid_gives_the_english_lines_a_tutorial_still_needs_and_nothing_for_the_shipped_ones()
+    {
+        using var w = new WatchWorld();
+        var languages = Vornak.Localisation.LanguageChoice.Of(w.world).Manager;
+        // the shipped tutorial's texts are all in the table; its demo map's name, shown as typed, is not
+        var shipped = w.A.Tile(Vornak.Content.Tiles.SPLIT).tutorial!;
+        Assert.Equal(new[] { "split_tile" }, Keys(shipped.PrintTranslations(languages)));
+        var fresh = new TileTutorialReplays("Fresh")
+        {
+            tileName = "Glass",
+            map = new Vornak.Maps.Map { name = "Glass house" },
+            tutorialReplays = new[] { new TutorialReplay { name = "Mind the cracks", comment = "Glass breaks twice as fast." } },
+        };
+        string lines = fresh.PrintTranslations(languages);
+        Assert.Equal(new[] { "glass", "glass_house", "mind_the_cracks", "glass_breaks_twice_as_fast" }, Keys(lines));
+    }
+
+    private static IEnumerable<string> Keys(string lines) =>
+        System.Text.RegularExpressions.Regex.Matches(lines, "\"key\": ?\"([^\"]+)\"").Select(m => m.Groups[1].Value);
+}
