@@ -1,10 +1,18 @@
 #version 330
 #include "common.glsl"
 // Pixel half of lit.flat.vert: the same result as "lit" on flat faces, with fewer inputs and less work.
+// The renderer compiles it once per fog mode (FOG_MODE, as _FogParams.w), with NO_MAIN_TEXTURE for
+// materials without a texture and with NO_HIGHLIGHT for draws the sun's highlight cannot reach, so a
+// program carries only the code its draws need; without the defines it reads the mode from _FogParams.
 in vec2 fragUV;
 in vec3 fragBase;
 in vec3 fragView;
-flat in vec3 fragNormal;
+#ifndef NO_HIGHLIGHT
+in float fragNV;
+in float fragLV;
+flat in float fragFacing;
+flat in float fragPower;
+#endif
 
 uniform sampler2D _MainTex;
 uniform vec4 _EmissionColor = vec4(0.0, 0.0, 0.0, 1.0);
@@ -14,19 +22,42 @@ out vec4 finalColor;
 
 void main()
 {
-    vec3 l = normalize(-_SunDirection.xyz);
-    float d = length(fragView);
-    vec3 h = normalize(l + fragView / d);
-    // as Lighting() in common.glsl: faces turned away from the sun get no highlight
-    float specular = pow(max(dot(fragNormal, h), 0.0), mix(8.0, 96.0, _Glossiness)) * _Glossiness * step(1e-4, dot(fragNormal, l));
+    float invD = inversesqrt(dot(fragView, fragView));
+#ifdef NO_HIGHLIGHT
+    // the renderer found no pixel of this draw that the highlight would change
+    float specular = 0.0;
+#else
+    // as Lighting() in common.glsl, n · h for h = normalize(l + v): (n · l + n · v) / |l + v|, where
+    // |l + v|² = 2 + 2 l · v; faces turned away from the sun get no highlight
+    float nh = (fragFacing + fragNV * invD) * inversesqrt(max(2.0 + 2.0 * fragLV * invD, 1e-12));
+    float specular = pow(max(nh, 0.0), fragPower) * _Glossiness * step(1e-4, fragFacing);
+#endif
+#ifdef NO_MAIN_TEXTURE
+    vec3 c = fragBase + _SunColor.rgb * specular + _EmissionColor.rgb;
+#else
     vec3 c = texture(_MainTex, fragUV).rgb * fragBase + _SunColor.rgb * specular + _EmissionColor.rgb;
+#endif
+#if defined(FOG_MODE) && FOG_MODE == 0
+    finalColor = vec4(c, 1.0);
+#else
     // as ApplyFog() in common.glsl, with the distance already at hand
+    float d = 1.0 / invD;
     float f = 1.0;
+#if !defined(FOG_MODE)
     if (_FogParams.w >= 0.5)
     {
         if (_FogParams.w < 1.5) f = clamp((_FogParams.y - d) / max(_FogParams.y - _FogParams.x, 1e-4), 0.0, 1.0);
         else if (_FogParams.w < 2.5) f = exp(-_FogParams.z * d);
         else { float e = _FogParams.z * d; f = exp(-e * e); }
     }
+#elif FOG_MODE == 1
+    f = clamp((_FogParams.y - d) / max(_FogParams.y - _FogParams.x, 1e-4), 0.0, 1.0);
+#elif FOG_MODE == 2
+    f = exp(-_FogParams.z * d);
+#else
+    float e = _FogParams.z * d;
+    f = exp(-e * e);
+#endif
     finalColor = vec4(mix(_FogColor.rgb, c, f), 1.0);
+#endif
 }

@@ -1,7 +1,8 @@
 #version 330
 #include "common.glsl"
 // "lit" for flat-shaded meshes (each triangle has one normal, so sun and ambient light are constant over it):
-// the diffuse part is worked out per vertex; the highlight and fog, which follow the view, stay per pixel.
+// the diffuse part is worked out per vertex, and so is what the highlight needs of the view that is linear
+// over a face; the rest of the highlight and the fog, which follow the view, stay per pixel.
 layout(location = 0) in vec3 vertexPosition;
 layout(location = 1) in vec2 vertexTexCoord;
 layout(location = 2) in vec3 vertexNormal;
@@ -11,22 +12,34 @@ layout(location = 12) in vec4 instanceColor;
 
 uniform mat4 _ViewProj;
 uniform vec4 _Color = vec4(1.0);
+uniform float _Glossiness = 0.25;
 
 out vec2 fragUV;
 out vec3 fragBase;     // colour times diffuse light; the texture multiplies in per pixel
 out vec3 fragView;     // towards the camera, unnormalised: linear over the triangle, so exact when interpolated
-flat out vec3 fragNormal;
+#ifndef NO_HIGHLIGHT
+out float fragNV;      // normal · fragView, linear too
+out float fragLV;      // sun · fragView, linear too
+flat out float fragFacing;   // normal · sun
+flat out float fragPower;    // the highlight's exponent
+#endif
 
 void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     mat3 m = mat3(instanceTransform);
     vec3 n = normalize(mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal);
-    float ndl = max(dot(n, normalize(-_SunDirection.xyz)), 0.0);
-    vec3 light = _AmbientColor.rgb * (0.75 + 0.25 * n.y) + _SunColor.rgb * ndl;
+    vec3 l = normalize(-_SunDirection.xyz);
+    float facing = dot(n, l);
+    vec3 light = _AmbientColor.rgb * (0.75 + 0.25 * n.y) + _SunColor.rgb * max(facing, 0.0);
     fragBase = _Color.rgb * vertexColor.rgb * instanceColor.rgb * light;
-    fragNormal = n;
     fragView = _CameraPosition.xyz - world.xyz;
+#ifndef NO_HIGHLIGHT
+    fragNV = dot(n, fragView);
+    fragLV = dot(l, fragView);
+    fragFacing = facing;
+    fragPower = mix(8.0, 96.0, _Glossiness);
+#endif
     fragUV = vertexTexCoord;
     gl_Position = _ViewProj * world;
 }

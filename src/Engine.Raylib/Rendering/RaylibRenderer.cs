@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
     private static readonly int FogColorId = Shader.PropertyToID("_FogColor");
     private static readonly int FogParamsId = Shader.PropertyToID("_FogParams");
     private static readonly int TimeId = Shader.PropertyToID("_Time");
+    private static readonly int GlossinessId = Shader.PropertyToID("_Glossiness");
 
     private sealed class GpuMesh
     {
@@ -83,10 +84,14 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
         var failed = new List<(string, string)>();
         foreach (var name in Shaders.Names())
         {
-            var gpu = Shaders.Load(name, out string? error);
-            report?.Invoke(name, gpu is not null, error);
-            if (gpu is null) failed.Add((name, error ?? "unknown error"));
-            else Rlgl.UnloadShaderProgram(gpu.Program);
+            // the flat programs are drawn through their variants: each must compile too
+            foreach (var (label, defines) in ShaderLibrary.Variants(name))
+            {
+                var gpu = Shaders.Load(name, out string? error, defines);
+                report?.Invoke(name + label, gpu is not null, error);
+                if (gpu is null) failed.Add((name + label, error ?? "unknown error"));
+                else Rlgl.UnloadShaderProgram(gpu.Program);
+            }
         }
         return failed;
     }
@@ -94,7 +99,12 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
     /// <summary>Loads every shader a world's materials use (at start-up, so the first frame doesn't stall on compiles).</summary>
     public void Warm(params string[] names)
     {
-        foreach (var n in names) Shaders.GetFlat(Shader.Find(n));
+        // without fog, textured or not: the programs most draws use
+        foreach (var n in names)
+        {
+            Shaders.GetFlat(Shader.Find(n), 0, true);
+            Shaders.GetFlat(Shader.Find(n), 0, false);
+        }
     }
 
     #region Frame
@@ -190,11 +200,38 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
     private void DrawOne(in DrawBatch b, in Globals globals)
     {
         // flat faces have one normal each: their lighting can be worked out per vertex
-        var gpu = UseFlatVariants && b.Mesh.IsFlatShaded ? Shaders.GetFlat(b.Material.Shader) : Shaders.Get(b.Material.Shader);
+        GpuShader gpu;
+        if (UseFlatVariants && b.Mesh.IsFlatShaded)
+        {
+            int fog = (int)globals.fogParams.w;
+            bool textured = b.Material.MainTexture is not null;
+            gpu = Shaders.GetFlat(b.Material.Shader, fog, textured);
+            if (!HighlightMayShow(b, globals, gpu)) gpu = Shaders.GetFlat(b.Material.Shader, fog, textured, highlight: false);
+        }
+        else gpu = Shaders.Get(b.Material.Shader);
         Rlgl.EnableShader(gpu.Program);
         SetGlobals(gpu, globals);
         ApplyMaterial(gpu, b.Material);
         DrawMesh(b.Mesh, b.SubMesh, b.Start, b.Count);
+    }
+
+    /// <summary>
+    /// Whether the sun's highlight can change a pixel of a draw whose triangles all face one way (a merged
+    /// chunk's facing group); draws of unknown facing keep it.
+    /// </summary>
+    private static bool HighlightMayShow(in DrawBatch b, in Globals g, GpuShader gpu)
+    {
+        if (b.Facing == Vector3.Zero) return true;
+        float gloss = b.Material.HasProperty(GlossinessId) ? b.Material.GetFloat(GlossinessId)
+            : gpu.Defaults.TryGetValue(GlossinessId, out var d) ? d.x : 0f;
+        float sun = MathF.Max(g.sunColor.x, MathF.Max(g.sunColor.y, g.sunColor.z));
+        if (!(gloss * sun > 0f)) return false;
+        var toSun = new Vector3(-g.sunDir.x, -g.sunDir.y, -g.sunDir.z);
+        float m = toSun.Magnitude;
+        if (!(m > 1e-6f)) return true;
+        var eye = new Vector3(g.cameraPos.x, g.cameraPos.y, g.cameraPos.z);
+        float bound = Highlight.Bound(b.Facing, b.Bounds, eye, toSun / m, Highlight.Power(gloss), StaticBatches.FACING_TOLERANCE * 2f);
+        return gloss * sun * bound >= Highlight.INVISIBLE;
     }
 
     private static void SetOpaque()

@@ -71,10 +71,11 @@ internal sealed class ShaderLibrary : IDisposable
         """;
 
     private static readonly Regex UniformDefault = new(@"uniform\s+(float|vec4)\s+(\w+)\s*=\s*([^;]+);", RegexOptions.Compiled);
+    private static readonly Regex VersionLine = new("^\\s*#version[^\\n]*", RegexOptions.Multiline | RegexOptions.Compiled);
     private static readonly Regex IncludeLine = new("^\\s*#include\\s+\"([^\"]+)\"\\s*$", RegexOptions.Multiline | RegexOptions.Compiled);
 
     private readonly Dictionary<Shader, GpuShader> loaded = new();
-    private readonly Dictionary<Shader, GpuShader> flatLoaded = new();
+    private readonly Dictionary<(Shader, int, bool, bool), GpuShader> flatLoaded = new();
     private GpuShader? fallback;
 
     public ShaderLibrary(string directory) => Directory = directory;
@@ -109,21 +110,46 @@ internal sealed class ShaderLibrary : IDisposable
 
     /// <summary>
     /// The program for flat-shaded meshes: "name.flat.frag" (with "name.flat.vert" or "mesh.vert"), which may
-    /// light per vertex since a flat face has one normal. The plain program when there is no such file or it fails.
+    /// light per vertex since a flat face has one normal. It is compiled for one fog mode (FOG_MODE, 0 to 3
+    /// as in _FogParams.w; -1 leaves the choice to the uniform) and, for materials without a texture, with
+    /// NO_MAIN_TEXTURE, and for draws that cannot show the sun's highlight with NO_HIGHLIGHT: a pixel then
+    /// runs only its own code, which is most of a frame on a software renderer. The plain program when there
+    /// is no such file or it fails.
     /// </summary>
-    public GpuShader GetFlat(Shader shader)
+    public GpuShader GetFlat(Shader shader, int fogMode = -1, bool textured = true, bool highlight = true)
     {
-        if (flatLoaded.TryGetValue(shader, out var gpu)) return gpu;
+        var key = (shader, fogMode, textured, highlight);
+        if (flatLoaded.TryGetValue(key, out var gpu)) return gpu;
         gpu = Get(shader);
         string variant = shader.Name + ".flat";
         if (!gpu.IsFallback && File.Exists(Path.Combine(Directory, variant + ".frag")))
         {
-            var v = Load(variant, out string? error);
+            var v = Load(variant, out string? error, Defines(fogMode, textured, highlight));
             if (v is not null) gpu = v;
             else Log.Warning($"Shader \"{variant}\" failed: {error}. Flat meshes use \"{shader.Name}\".");
         }
-        flatLoaded.Add(shader, gpu);
+        flatLoaded.Add(key, gpu);
         return gpu;
+    }
+
+    /// <summary>The defines a program is compiled with, each with a label for reports: none, and for a flat program every variant <see cref="GetFlat"/> makes.</summary>
+    public static IEnumerable<(string label, string defines)> Variants(string name)
+    {
+        yield return ("", "");
+        if (!name.EndsWith(".flat", StringComparison.Ordinal)) yield break;
+        for (int fog = 0; fog <= 3; fog++)
+            foreach (bool textured in new[] { true, false })
+                foreach (bool highlight in new[] { true, false })
+                    yield return ($" (fog {fog}{(textured ? "" : ", no texture")}{(highlight ? "" : ", no highlight")})", Defines(fog, textured, highlight));
+    }
+
+    private static string Defines(int fogMode, bool textured, bool highlight)
+    {
+        var defines = new StringBuilder();
+        if (fogMode >= 0) defines.Append("#define FOG_MODE ").Append(fogMode).Append('\n');
+        if (!textured) defines.Append("#define NO_MAIN_TEXTURE\n");
+        if (!highlight) defines.Append("#define NO_HIGHLIGHT\n");
+        return defines.ToString();
     }
 
     /// <summary>Names of the programs in the folder (one per .frag file).</summary>
@@ -134,8 +160,8 @@ internal sealed class ShaderLibrary : IDisposable
             yield return Path.GetFileNameWithoutExtension(f);
     }
 
-    /// <summary>Compiles one program from the folder; null with the reason when it fails.</summary>
-    public GpuShader? Load(string name, out string? error)
+    /// <summary>Compiles one program from the folder, <paramref name="defines"/> after each stage's version line; null with the reason when it fails.</summary>
+    public GpuShader? Load(string name, out string? error, string defines = "")
     {
         string fsPath = Path.Combine(Directory, name + ".frag");
         string vsPath = Path.Combine(Directory, name + ".vert");
@@ -145,8 +171,8 @@ internal sealed class ShaderLibrary : IDisposable
         string vs, fs;
         try
         {
-            vs = Preprocess(File.ReadAllText(vsPath), 0);
-            fs = Preprocess(File.ReadAllText(fsPath), 0);
+            vs = Define(Preprocess(File.ReadAllText(vsPath), 0), defines);
+            fs = Define(Preprocess(File.ReadAllText(fsPath), 0), defines);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -154,6 +180,15 @@ internal sealed class ShaderLibrary : IDisposable
             return null;
         }
         return Compile(name, vs, fs, out error, isFallback: false);
+    }
+
+    // a #define must come after #version, which must be the first line
+    private static string Define(string source, string defines)
+    {
+        if (defines.Length == 0) return source;
+        var m = VersionLine.Match(source);
+        int at = m.Success ? m.Index + m.Length : 0;
+        return source.Insert(at, (m.Success ? "\n" : "") + defines);
     }
 
     private string Preprocess(string source, int depth)

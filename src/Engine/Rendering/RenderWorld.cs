@@ -18,6 +18,10 @@ public struct DrawBatch
     public int Start;
     public int Count;
     public bool Transparent;
+    /// <summary>The one way every triangle of the draw faces, in world space (a merged chunk's facing group); zero when unknown.</summary>
+    public Vector3 Facing;
+    /// <summary>World bounds of those triangles, when <see cref="Facing"/> is known.</summary>
+    public Bounds Bounds;
 }
 
 /// <summary>
@@ -33,6 +37,8 @@ public sealed class DrawList
         public int subMesh;
         public int instanceStart, instanceCount;
         public bool transparent;
+        public Vector3 facing;
+        public Bounds bounds;
     }
 
     private struct SortEntry
@@ -71,11 +77,17 @@ public sealed class DrawList
     }
 
     internal void Add(Mesh mesh, Material material, int subMesh, in Matrix4x4 transform, Color color, float distance)
+        => Add(mesh, material, subMesh, transform, color, distance, Vector3.Zero, default);
+
+    /// <summary>One draw whose triangles all face <paramref name="facing"/> (world space) inside <paramref name="bounds"/>.</summary>
+    internal void Add(Mesh mesh, Material material, int subMesh, in Matrix4x4 transform, Color color, float distance, Vector3 facing, Bounds bounds)
     {
         int start = Stage(1);
         stagingTransforms[start] = transform;
         stagingColors[start] = color;
         AddItem(mesh, material, subMesh, start, 1, distance);
+        items[itemCount - 1].facing = facing;
+        items[itemCount - 1].bounds = bounds;
     }
 
     /// <summary>Reserves instance slots for a multi-instance item (particles); fill them through the spans.</summary>
@@ -153,8 +165,20 @@ public sealed class DrawList
             if (!merge)
             {
                 if (BatchCount == batches.Length) Array.Resize(ref batches, batches.Length * 2);
-                batches[BatchCount++] = new DrawBatch { Mesh = it.mesh, Material = it.material, SubMesh = it.subMesh, Start = outCount, Count = 0, Transparent = it.transparent };
+                batches[BatchCount++] = new DrawBatch
+                {
+                    Mesh = it.mesh,
+                    Material = it.material,
+                    SubMesh = it.subMesh,
+                    Start = outCount,
+                    Count = 0,
+                    Transparent = it.transparent,
+                    Facing = it.facing,
+                    Bounds = it.bounds,
+                };
             }
+            // instances of one mesh are placed each their own way
+            else batches[BatchCount - 1].Facing = Vector3.Zero;
             Array.Copy(stagingTransforms, it.instanceStart, Transforms, outCount, it.instanceCount);
             Array.Copy(stagingColors, it.instanceStart, Colors, outCount, it.instanceCount);
             outCount += it.instanceCount;
@@ -333,7 +357,7 @@ public sealed class RenderWorld : WorldSystem
                     var groups = part.facing;
                     for (int g = 0; g < groups.Length; g++)
                         if (!StaticBatches.FacesAway(groups[g], b, eye, forward, camera.Orthographic))
-                            list.Add(part.mesh, part.material, g, Matrix4x4.Identity, Color.White, distance);
+                            list.Add(part.mesh, part.material, g, Matrix4x4.Identity, Color.White, distance, groups[g], part.groupBounds[g]);
                 }
             }
         }

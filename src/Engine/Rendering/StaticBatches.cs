@@ -240,9 +240,9 @@ public sealed class StaticBatches
             Mesh part;
             if (spare.Count > 0) { part = spare[^1]; spare.RemoveAt(spare.Count - 1); }
             else part = new Mesh("Static chunk");
-            var facing = SplitByFacing(part, pos, nor, uv, col, idx);
+            var facing = SplitByFacing(part, pos, nor, uv, col, idx, out var groupBounds);
             part.RecalculateBounds();
-            chunk.parts.Add(new StaticChunk.Part { mesh = part, material = material, facing = facing });
+            chunk.parts.Add(new StaticChunk.Part { mesh = part, material = material, facing = facing, groupBounds = groupBounds });
             member = end;
         }
     }
@@ -259,7 +259,7 @@ public sealed class StaticBatches
     /// camera can skip whole submeshes that the back-face cull would drop anyway: the bottoms of a floor seen
     /// from above never reach the rasteriser. Returns each submesh's normal; zero for the last, mixed one.
     /// </summary>
-    private static Vector3[] SplitByFacing(Mesh part, Vector3[] pos, Vector3[] nor, Vector2[] uv, Color[] col, int[] idx)
+    private static Vector3[] SplitByFacing(Mesh part, Vector3[] pos, Vector3[] nor, Vector2[] uv, Color[] col, int[] idx, out Bounds[] groupBounds)
     {
         int tris = idx.Length / 3;
         var group = new int[tris];
@@ -329,12 +329,27 @@ public sealed class StaticBatches
         part.Colors = c2;
         part.SubMeshCount = groups;
         var normals = new Vector3[groups];
+        groupBounds = new Bounds[groups];
         for (int g = 0; g < groups; g++)
         {
+            groupBounds[g] = BoundsOf(p2, lists[g]);
             part.SetTriangles(lists[g], g);
             if (g < keys.Count) normals[g] = new Vector3(keys[g].x * FACING_STEP, keys[g].y * FACING_STEP, keys[g].z * FACING_STEP);
         }
         return normals;
+    }
+
+    private static Bounds BoundsOf(Vector3[] positions, int[] indices)
+    {
+        if (indices.Length == 0) return default;
+        Vector3 min = positions[indices[0]], max = min;
+        for (int i = 1; i < indices.Length; i++)
+        {
+            Vector3 p = positions[indices[i]];
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return new Bounds((min + max) * 0.5f, max - min);
     }
 
     /// <summary>
@@ -416,8 +431,9 @@ internal sealed class StaticChunk
     {
         public Mesh mesh;
         public Material material;
-        // per submesh: the way its triangles face (zero: mixed)
+        // per submesh: the way its triangles face (zero: mixed), and where they lie
         public Vector3[] facing;
+        public Bounds[] groupBounds;
     }
 
     public readonly ChunkKey key;
