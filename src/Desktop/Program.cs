@@ -13,7 +13,9 @@ public static class Program
     {
         var options = new HostOptions();
         Func<int>? mode = null;
-        bool help = false;
+        bool help = false, registerLinks = false;
+        // links and a notification's kind come as the desktop hands them over, not as options
+        args = Incoming.Split(args, out var incoming);
         string? sceneName = null, dataDir = null, language = null, server = null, editorPage = null, page = null;
         var cli = new CommandLine()
             .Value("--screenshot", "FILE", "write the last frame as a PNG and exit (after --frames, default 60)", v => options.ScreenshotPath = v)
@@ -31,6 +33,8 @@ public static class Program
             .Value("--language", "CODE", "show the game in language CODE (english, arabic, japanese, ...) without saving it", v => language = GameSetup.LanguageOption(v))
             .Value("--data-dir", "DIR", "keep the user's files in DIR instead of $XDG_DATA_HOME/vornak (~/.local/share/vornak)", v => dataDir = FolderOption(v))
             .Value("--server", "URL", "play online against the Vornak server at URL (https, or http on this machine) instead of the service inside the game", v => server = v)
+            .Switch("--register-link-handler", "make this game the desktop's handler of vornakgame: links (a desktop entry and xdg-mime)", () => registerLinks = true)
+            .Value(Incoming.NOTIFICATION_OPTION, "KIND", "what a notification's action runs: firstReplay opens the replays page", _ => { })
             .Switch("--help", "show this text", () => help = true);
         var play = new PlayLaunch();
         HarnessCommands.AddPlaySwitches(cli, play);
@@ -42,6 +46,7 @@ public static class Program
             return help && error is null ? 0 : 2;
         }
         if (options.ScreenshotPath is not null && options.Frames == 0) options.Frames = 60;
+        if (registerLinks) return RegisterLinkHandler(dataDir);
         // a mode that needs a window checks for a display itself
         if (mode is not null) return mode();
 
@@ -52,7 +57,14 @@ public static class Program
         }
 
         var world = new World();
-        GameSetup.Prepare(world, dataDir);
+        var app = GameSetup.Prepare(world, dataDir);
+        // one game per data folder: a later start hands its link or notification to the running one
+        using var channel = InstanceChannel.Open(app.PersistentDataPath, incoming, out bool handedOver, m => Console.Error.WriteLine(m));
+        if (handedOver)
+        {
+            Console.WriteLine("Handed over to the Vornak already running on this data folder");
+            return 0;
+        }
         var preferences = GameSetup.OpenPreferences(world);
         GameSetup.UseLanguages(world, preferences, language);
         if (!OnlineSetup.TryEndpoint(server, preferences, out var endpoint, out string? serverError))
@@ -76,6 +88,7 @@ public static class Program
         // the editor saves through the online service
         if (play.run is not null) EditorScene.Register(world, play.run, new CloudMapStore(backend), editorPage);
         MenuLaunch.Install(world, play.run, backend, page);
+        Incoming.Install(world, backend, play.run, incoming, channel, NotifySend.Find());
         // "--map" plays its maps at once; otherwise the game opens on the menu
         int start = playable && play.mapOverride is not null ? PersistentInfos.PLAY_SCENE : PersistentInfos.MENU_SCENE;
         if (page == MenuLaunch.WIN_PAGE && play.run is not null) start = MenuLaunch.ShowWinScreenPreview(world, play.run);
@@ -101,6 +114,29 @@ public static class Program
         }
         preferences.SaveIfDirty();
         return exit;
+    }
+
+    /// <summary>"--register-link-handler": the desktop entry runs this game (on this data folder) with the link.</summary>
+    private static int RegisterLinkHandler(string? dataDir)
+    {
+        var command = new List<string>();
+        string? process = Environment.ProcessPath;
+        string entry = Path.GetFullPath(Environment.GetCommandLineArgs()[0]);
+        if (process is null) command.Add(entry);
+        else
+        {
+            command.Add(process);
+            // started as "dotnet Vornak.dll": the host needs the assembly
+            if (Path.GetFileNameWithoutExtension(process) == "dotnet" && entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) command.Add(entry);
+        }
+        if (dataDir is not null)
+        {
+            command.Add("--data-dir");
+            command.Add(dataDir);
+        }
+        int code = LinkHandler.Register(command, Environment.GetEnvironmentVariable, null, out string report);
+        (code == 0 ? Console.Out : Console.Error).WriteLine(report);
+        return code;
     }
 
     private static string FolderOption(string text)
