@@ -124,8 +124,10 @@ public sealed class Menu : Component
             SceneLoads.SayNotAvailable(World);
             return;
         }
-        runtimeMapList.maps = Array.Empty<Map>();
+        // a fresh map, and no play or replay mode left over to send the editor's buttons elsewhere
+        runtimeMapList.maps = new[] { new Map { validated = false } };
         runtimeMapList.index = 0;
+        presistentInfos.Clean();
         LoadEditorScene(World);
     }
 

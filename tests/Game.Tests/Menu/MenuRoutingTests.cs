@@ -170,7 +170,9 @@ public class MenuRoutingTests
         m.Click("Create a map");
         m.Frames();
         Assert.Equal(1, editorLoads);
-        Assert.Empty(list.maps);
+        var fresh = Assert.Single(list.maps);
+        Assert.NotSame(before[0], fresh);
+        Assert.Equal(0, fresh.ItemCount);
         Assert.Contains("load_editor_scene", m.flow.analytics.events);
     }
 
