@@ -92,6 +92,13 @@ public class EditorBenchmarks
     [Benchmark]
     public void IdleEditorFrame() => host.RunFrame();
 
+    /// <summary>The two parts of a change, apart: the undo copy and the scene's rebuild.</summary>
+    [Benchmark]
+    public Map UndoSnapshot() => core.CloneCurrentMap();
+
+    [Benchmark]
+    public void Rebuild() => core.serializer.Load(core.map);
+
     [IterationSetup(Target = nameof(UndoThenRedo))]
     public void OneSnapshot()
     {
