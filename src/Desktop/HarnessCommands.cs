@@ -1,5 +1,6 @@
 using Vornak.App;
 using Vornak.Engine;
+using Vornak.Presentation;
 
 namespace Vornak.Desktop;
 
@@ -16,7 +17,23 @@ public static class HarnessCommands
             .Value("--record-solutions", "FILE", "play the \"moveHint\" of a map file (or folder, or series list) and store the run as its solution",
                 v => setMode(() => Run(echo => ScriptedPlay.RecordSolutions(v, echo))))
             .Value("--record-replays", "LIST", "record the regression replays listed in LIST (file | map | moves | completed or died)",
-                v => setMode(() => Run(echo => ScriptedPlay.RecordReplays(v, echo))));
+                v => setMode(() => Run(echo => ScriptedPlay.RecordReplays(v, echo))))
+            .Value("--write-sounds", "DIR", "write every synthesized sound effect and piece of music into DIR as WAV files",
+                v => setMode(() => WriteSounds(v)));
+    }
+
+    private static int WriteSounds(string folder)
+    {
+        try
+        {
+            foreach (string file in SoundFiles.WriteAll(folder)) Console.WriteLine(file);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Cannot write the sounds into {folder}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>Adds the play scene's switches, which fill <paramref name="play"/>.</summary>
