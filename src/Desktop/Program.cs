@@ -4,6 +4,7 @@ using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Engine.Raylib;
 using Vornak.Maps;
+using Vornak.Presentation;
 
 namespace Vornak.Desktop;
 
@@ -65,6 +66,8 @@ public static class Program
             Console.WriteLine("Handed over to the Vornak already running on this data folder");
             return 0;
         }
+        // a few seconds of synthesis, on a worker while the window opens
+        MusicBank.Start(world);
         var preferences = GameSetup.OpenPreferences(world);
         GameSetup.UseLanguages(world, preferences, language);
         if (!OnlineSetup.TryEndpoint(server, preferences, out var endpoint, out string? serverError))

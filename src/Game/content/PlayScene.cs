@@ -5,6 +5,7 @@ using Vornak.Engine.UI;
 using Vornak.Localisation;
 using Vornak.Maps;
 using Vornak.Play;
+using Vornak.Presentation;
 using Vornak.Replays;
 using Vornak.UI;
 
@@ -66,6 +67,10 @@ public sealed class PlayRun
         var (block, half) = PlayerTemplates.Create(world, pa, moveDuration);
         PlayScene.AddBlockLooks(block, new Vector3(1f, 2f, 1f));
         PlayScene.AddBlockLooks(half, Vector3.One);
+        var sounds = SoundBank.Of(world);
+        GameSounds.AddToBlock(block, pa, assets.cleanMap, sounds);
+        GameSounds.AddToBlock(half, pa, assets.cleanMap, sounds);
+        GameSounds.AddToTiles(assets.tiles, sounds);
         var run = new PlayRun
         {
             assets = assets,
@@ -290,6 +295,11 @@ public static class PlayScene
             // a win screen the run was given stays; the last scene's went with it
             if (run.services.winScreen is null || run.services.winScreen is Component { IsDestroyed: true }) run.services.winScreen = menus.winScreen;
         }
+
+        // the music player is the menu's, but a run may start in play
+        GameSounds.AddMusic(world, bank => bank.PlayTracks, Environment.TickCount);
+        GameSounds.AddInterface(canvas.GameObject, SoundBank.Of(world));
+        if (menus is not null) GameSounds.AddInterface(menus.canvas.GameObject, SoundBank.Of(world));
 
         var refs = new Refs
         {

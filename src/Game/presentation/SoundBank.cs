@@ -57,9 +57,19 @@ public sealed class SoundBank
     /// <summary>The length in seconds of each effect.</summary>
     public static double EffectLength(string name) => name switch
     {
-        Sounds.CLICK => 0.06, Sounds.HOVER => 0.04, Sounds.ROLL => 0.2, Sounds.REFUSED => 0.3, Sounds.FALL => 0.9,
-        Sounds.DEATH => 0.7, Sounds.RESPAWN => 0.5, Sounds.SPLIT => 0.45, Sounds.TELEPORT => 0.6, Sounds.BUTTON => 0.25,
-        Sounds.CRUMBLE => 0.5, Sounds.TICK => 0.05, Sounds.COMPLETION => 1.2,
+        Sounds.CLICK => 0.06,
+        Sounds.HOVER => 0.04,
+        Sounds.ROLL => 0.2,
+        Sounds.REFUSED => 0.3,
+        Sounds.FALL => 0.9,
+        Sounds.DEATH => 0.7,
+        Sounds.RESPAWN => 0.5,
+        Sounds.SPLIT => 0.45,
+        Sounds.TELEPORT => 0.6,
+        Sounds.BUTTON => 0.25,
+        Sounds.CRUMBLE => 0.5,
+        Sounds.TICK => 0.5,
+        Sounds.COMPLETION => 1.2,
         _ => throw new ArgumentException("No effect named " + name, nameof(name)),
     };
 

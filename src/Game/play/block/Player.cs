@@ -47,6 +47,12 @@ public sealed partial class Player : Component
     public GameEvent? playerMoved;
     public GameEvent? playerDied;
     public GameEvent? playerRespawn;
+    /// <summary>Raised at the end of each roll (a respawn or a teleport moves the block without one).</summary>
+    public GameEvent? playerRolled;
+    /// <summary>Raised when a roll is refused and the block only tilts.</summary>
+    public GameEvent? moveRefused;
+    /// <summary>Raised when the block loses its ground and falls.</summary>
+    public GameEvent? playerFell;
     public GameObject? halfPrefab;
     public GameObject? playerPrefab;
     public PlayerReference? activePlayerRef;
@@ -221,6 +227,7 @@ public sealed partial class Player : Component
 
         if (!CanMove(move))
         {
+            moveRefused?.Raise();
             // a tile that breaks under the tilt drops the block straight: the tile logic's ground check sees it
             yield return CantMoveAnim(move, lateBy);
             yield break;
@@ -256,6 +263,7 @@ public sealed partial class Player : Component
         yield return WaitForFixedUpdate.Instance;
         UpdateStanding();
         moving = false;
+        playerRolled?.Raise();
         playerMoved?.Raise();
     }
 
@@ -369,9 +377,12 @@ public sealed partial class Player : Component
     private void Fall(Vector3 move, Vector3 over)
     {
         fallImpulses++;
+        bool wasDead = dead;
         PlayPhysics.SetKinematic(rigidbody, false);
         PlayPhysics.AddImpulseAt(rigidbody, FALL_IMPULSE * Vector3.Down, over + move);
         Die(true, false);
+        // after the death's own event, so a fall sounds as a fall
+        if (dead && !wasDead) playerFell?.Raise();
     }
 
     /// <summary>Kills the block once; a split block raises <see cref="playerDied"/> once, from the half that died first.</summary>

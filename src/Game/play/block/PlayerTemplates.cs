@@ -11,6 +11,9 @@ public sealed class PlayerAssets
     public GameEvent playerDied = new("playerDied");
     public GameEvent playerRespawn = new("playerRespawn");
     public GameEvent levelCompleted = new("levelCompleted");
+    public GameEvent playerRolled = new("playerRolled");
+    public GameEvent moveRefused = new("moveRefused");
+    public GameEvent playerFell = new("playerFell");
     /// <summary>The block or half under control.</summary>
     public PlayerReference activePlayer = new("activePlayer");
     /// <summary>The halves alive in the scene.</summary>
@@ -83,6 +86,9 @@ public static class PlayerTemplates
         p.playerMoved = a.playerMoved;
         p.playerDied = a.playerDied;
         p.playerRespawn = a.playerRespawn;
+        p.playerRolled = a.playerRolled;
+        p.moveRefused = a.moveRefused;
+        p.playerFell = a.playerFell;
         p.activePlayerRef = a.activePlayer;
         p.halfPlayerCollection = a.halfPlayers;
         p.cameraFocusRef = a.cameraFocus;
