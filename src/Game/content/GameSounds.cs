@@ -97,7 +97,10 @@ public static class GameSounds
     /// <summary>The interface source of a scene and the click and hover sounds of every button and drop-down under <paramref name="root"/>.</summary>
     public static void AddInterface(GameObject root, SoundBank bank)
     {
-        if (root.GetComponent<UISounds>() is null) root.AddComponent<UISounds>();
         ButtonSound.AddToAll(root, bank);
+        if (root.GetComponentInChildren<UISounds>(true) is not null) return;
+        var holder = new GameObject("UISounds", root.World);
+        holder.Transform.SetParent(root.Transform, false);
+        holder.AddComponent<UISounds>();
     }
 }

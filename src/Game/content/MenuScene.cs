@@ -3,6 +3,7 @@ using Vornak.Engine.UI;
 using Vornak.Localisation;
 using Vornak.Maps;
 using Vornak.Play;
+using Vornak.Presentation;
 using Vornak.UI;
 using Text = Vornak.Engine.UI.Text;
 
@@ -157,6 +158,7 @@ public static partial class MenuScene
         nav.focusRing = Theme.FocusRing(canvas.Transform);
         pagesRoot.GameObject.SetActive(true);
         if (setup.startPage is { } start) menuGo.AddComponent<OpenPageAtStart>().page = start;
+        GameSounds.AddMusic(world, bank => bank.MenuTracks, Environment.TickCount);
 
         var refs = new Refs
         {
