@@ -5,14 +5,19 @@ internal static class Allocations
 {
     /// <summary>
     /// The bytes <paramref name="work"/> allocates, the least of up to <paramref name="rounds"/> runs. An
-    /// allocation on the path shows in every run; on a loaded machine, with other tests in the process, a
-    /// one-off that is not the path's doing can land in one run now and then.
+    /// allocation on the path shows in every run.
     /// </summary>
+    /// <remarks>
+    /// With other tests busy in the process, the unused rest of this thread's allocation block (under the
+    /// 8 KB the runtime hands out at a time) could be counted once in the middle of a run that allocated
+    /// nothing. A collection first leaves the thread without a block, so there is no rest to count.
+    /// </remarks>
     public static long LeastOf(int rounds, Action work)
     {
         long least = long.MaxValue;
         for (int i = 0; i < rounds && least > 0; i++)
         {
+            GC.Collect();
             long before = GC.GetAllocatedBytesForCurrentThread();
             work();
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
