@@ -8,6 +8,8 @@ public sealed class BackendOptions
     /// <summary>PBKDF2-SHA256 rounds for new password hashes; stored with each hash, so it can change later.</summary>
     public int PasswordIterations { get; set; } = 600_000;
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromHours(1);
+    /// <summary>How long a server trusts an access token it checked without reading it again; revocations on the same server apply at once.</summary>
+    public TimeSpan AccessCacheLifetime { get; set; } = TimeSpan.FromSeconds(2);
     public TimeSpan ResetLinkLifetime { get; set; } = TimeSpan.FromMinutes(30);
     public TimeSpan SignInTokenLifetime { get; set; } = TimeSpan.FromMinutes(2);
 

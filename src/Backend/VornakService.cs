@@ -26,9 +26,10 @@ public sealed class VornakService : IAsyncDisposable
 
     VornakService(IDocumentStore store, BackendOptions options)
     {
-        this.store = store;
+        var cache = new AccessCache(options.Clock, options.AccessCacheLifetime);
+        this.store = store = new RevokingStore(store, cache);
         this.options = options;
-        accounts = new AccountService(store, options, DeleteUserDataAsync);
+        accounts = new AccountService(store, options, cache, DeleteUserDataAsync);
         documents = new DocumentService(store, new AccessRules(options), options);
         nicknames = new Nicknames(store, options);
         rewards = new Rewards(store, options);

@@ -61,6 +61,55 @@ public sealed class AccountTests
         Assert.Equal(ErrorCode.UNAUTHENTICATED, await h.Refusal<SessionReply>("refresh", null, new RefreshRequest { RefreshToken = "made-up" }));
     }
 
+    public static readonly TheoryData<string> Revocations = ["device sign-out", "e-mail sign-out", "password reset", "deletion", "renewal", "admin withdrawn"];
+
+    /// <summary>A token that was just used (so the server remembers it) is refused on the very next call after each way it ends.</summary>
+    [Theory]
+    [OnSqlite(nameof(Revocations))]
+    [OnPostgres(nameof(Revocations))]
+    public async Task A_token_in_use_is_refused_at_once_when_it_ends(StoreKind store, string how)
+    {
+        await using var h = await Harness.OpenAsync(store);
+        var owner = await h.NewPlayer();
+        var hidden = await h.NewMap(owner, "Not yet", published: 0);
+        var p = how switch
+        {
+            "e-mail sign-out" or "password reset" => await Registered(h, "gil@example.com"),
+            "admin withdrawn" => await h.NewAdmin(),
+            _ => await h.NewPlayer(),
+        };
+        Assert.NotNull(await h.Fields(p, p.UserPath));
+        if (how == "admin withdrawn")
+            Assert.NotNull(await h.Fields(p, hidden));
+        switch (how)
+        {
+            case "device sign-out" or "e-mail sign-out":
+                await h.Call<OkReply>("signOut", p, new EmptyRequest());
+                break;
+            case "password reset":
+                await h.Call<OkReply>("requestPasswordReset", null, new ResetRequest { Email = "gil@example.com" });
+                await h.Call<OkReply>("resetPassword", null, new NewPasswordRequest { Token = ResetToken(h), Password = "new-pass" });
+                break;
+            case "deletion":
+                await h.Call<OkReply>("deleteAccount", p, new DeleteAccountRequest { RefreshToken = p.RefreshToken });
+                break;
+            case "renewal":
+                await h.Call<SessionReply>("refresh", null, new RefreshRequest { RefreshToken = p.RefreshToken });
+                break;
+            case "admin withdrawn":
+                await h.Service.SetAdminAsync(p.Uid, false);
+                Assert.Equal(ErrorCode.PERMISSION_DENIED, await h.Refusal<DocumentSnapshot>("get", p, new GetRequest { Path = hidden }));
+                return;
+        }
+        Assert.Equal(ErrorCode.UNAUTHENTICATED, await h.Refusal<DocumentSnapshot>("get", p, new GetRequest { Path = p.UserPath }));
+    }
+
+    static async Task<Player> Registered(Harness h, string email)
+    {
+        var s = await h.Call<SessionReply>("register", null, new EmailCredentials { Email = email, Password = "old-pass" });
+        return new Player(s.Uid, s.AccessToken, s.RefreshToken);
+    }
+
     static string ResetToken(Harness h)
     {
         var mail = Directory.GetFiles(h.Outbox, "*.eml").OrderBy(File.GetLastWriteTimeUtc).Last();

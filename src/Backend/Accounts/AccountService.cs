@@ -12,7 +12,7 @@ namespace Vornak.Backend.Accounts;
 /// a random refresh token; e-mail accounts sign in with a password. Every sign-in opens a session with a
 /// refresh token, and short-lived access tokens are issued from it. Secrets are stored only as hashes.
 /// </summary>
-internal sealed partial class AccountService(IDocumentStore store, BackendOptions options, Func<string, Task> deleteUserData)
+internal sealed partial class AccountService(IDocumentStore store, BackendOptions options, AccessCache cache, Func<string, Task> deleteUserData)
 {
     public const int MIN_PASSWORD = 6;
     public const int MAX_PASSWORD = 128;
@@ -184,11 +184,17 @@ internal sealed partial class AccountService(IDocumentStore store, BackendOption
             return Caller.Anonymous;
         if (accessToken.Length is 0 or > 200)
             throw ServiceException.Unauthenticated("The access token is not valid.");
-        var doc = await store.ReadAsync(s => s.GetAsync(Internal.Path(Internal.ACCESS, Internal.Hash(accessToken))), ct)
+        var hash = Internal.Hash(accessToken);
+        if (cache.Find(hash) is Caller known)
+            return known;
+        var seen = cache.Generation;
+        var doc = await store.ReadAsync(s => s.GetAsync(Internal.Path(Internal.ACCESS, hash)), ct)
             ?? throw ServiceException.Unauthenticated("The access token is not valid.");
         if (!Values.TryParseTime(Values.AsString(doc.Data["Expires"]), out var expires) || expires <= Now)
             throw ServiceException.Unauthenticated("The access token has expired.");
-        return new Caller(Values.AsString(doc.Data["Uid"]), Values.AsString(doc.Data["Sid"]), doc.Data["Admin"]?.GetValue<bool>() == true);
+        var caller = new Caller(Values.AsString(doc.Data["Uid"]), Values.AsString(doc.Data["Sid"]), doc.Data["Admin"]?.GetValue<bool>() == true);
+        cache.Add(hash, caller, expires, seen);
+        return caller;
     }
 
     /// <summary>Ends the caller's session. A device session keeps its refresh token: it is the install's only way back in.</summary>
