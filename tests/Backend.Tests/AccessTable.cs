@@ -13,6 +13,23 @@ public enum Op { GET, SET, UPDATE, DELETE, CREATE }
 /// </summary>
 public static class AccessTable
 {
+    /// <summary>Also run served, where a query's reply copies the stored text and leaves the hidden fields out while copying.</summary>
+    public static async Task OwnerFieldsStayWithTheOwner(IServiceHost h)
+    {
+        var author = await h.NewPlayer();
+        var reader = await h.NewPlayer();
+        for (var i = 0; i < 3; i++)
+            await h.NewMap(author, "cap" + i, published: 2, d => d["PendingCoins"] = 7);
+        var q = new DocumentQuery { Collection = "maps", AllDescendants = true, OrderBy = [new(false, "Name")], Limit = 100_000 };
+        var docs = (await h.Call<QueryReply>("query", reader, new QueryRequest { Query = q })).Documents;
+        Assert.InRange(docs.Count, 3, 100);
+        Assert.All(docs, d => Assert.False(d.Fields!.ContainsKey("PendingCoins")));
+        var mine = (await h.Call<QueryReply>("query", author, new QueryRequest { Query = new DocumentQuery { Parent = author.UserPath, Collection = "maps" } })).Documents;
+        Assert.All(mine, d => Assert.Equal(7, d.Fields!["PendingCoins"]!.GetValue<int>()));
+        var one = await h.Call<DocumentSnapshot>("get", reader, new GetRequest { Path = mine[0].Path });
+        Assert.False(one.Fields!.ContainsKey("PendingCoins"));
+    }
+
     // target: user, stats, pub (A's published map), draft (A's unpublished map), batch, settings, link, internal, freshmap, maps (A's map collection)
     public static IEnumerable<object?[]> Cases() => new (Who, Op, string Target, string? Field, string? Value, ErrorCode? Expected)[]
     {

@@ -127,20 +127,6 @@ public sealed class QueryTests
     [Theory]
     [OnSqlite]
     [OnPostgres]
-    public async Task Limits_are_capped_and_owner_fields_stay_with_the_owner(StoreKind store)
-    {
-        var h = await Harness.Shared(store);
-        var author = await h.NewPlayer();
-        var reader = await h.NewPlayer();
-        for (var i = 0; i < 3; i++)
-            await h.NewMap(author, "cap" + i, published: 2, d => d["PendingCoins"] = 7);
-        var q = new DocumentQuery { Collection = "maps", AllDescendants = true, OrderBy = [new(false, "Name")], Limit = 100_000 };
-        var docs = (await h.Call<QueryReply>("query", reader, new QueryRequest { Query = q })).Documents;
-        Assert.InRange(docs.Count, 3, 100);
-        Assert.All(docs, d => Assert.False(d.Fields!.ContainsKey("PendingCoins")));
-        var mine = (await h.Call<QueryReply>("query", author, new QueryRequest { Query = new DocumentQuery { Parent = author.UserPath, Collection = "maps" } })).Documents;
-        Assert.All(mine, d => Assert.Equal(7, d.Fields!["PendingCoins"]!.GetValue<int>()));
-        var one = await h.Call<DocumentSnapshot>("get", reader, new GetRequest { Path = mine[0].Path });
-        Assert.False(one.Fields!.ContainsKey("PendingCoins"));
-    }
+    public async Task Limits_are_capped_and_owner_fields_stay_with_the_owner(StoreKind store) =>
+        await AccessTable.OwnerFieldsStayWithTheOwner(await Harness.Shared(store));
 }

@@ -6,6 +6,12 @@ namespace Vornak.Server.Tests;
 
 public sealed class ServerTests
 {
+    [Theory]
+    [OnSqlite]
+    [OnPostgres]
+    public async Task A_served_query_leaves_the_owner_fields_out_for_others(StoreKind store) =>
+        await Backend.Tests.AccessTable.OwnerFieldsStayWithTheOwner(await TestServer.Shared(store));
+
     [Fact]
     public async Task Health_answers_and_the_settings_hold_the_version()
     {

@@ -137,8 +137,16 @@ internal sealed class DocumentService(IDocumentStore store, AccessRules rules, B
         {
             var path = DocPath.Parse(d.Path);
             var owner = AccessRules.Classify(path).Owner;
-            var fields = query.Collection == "maps" ? AccessRules.Project(caller, owner, d.Data) : d.Data;
-            reply.Documents.Add(Snapshot(path, d, fields));
+            var hidden = query.Collection == "maps" ? AccessRules.HiddenFrom(caller, owner) : [];
+            if (d.DataText is string text)
+            {
+                // the reply copies the stored text, less the hidden fields, instead of parsing it
+                var snapshot = Snapshot(path, d, null);
+                snapshot.SetStored(text, hidden);
+                reply.Documents.Add(snapshot);
+            }
+            else
+                reply.Documents.Add(Snapshot(path, d, query.Collection == "maps" ? AccessRules.Project(caller, owner, d.Data) : d.Data));
         }
         return reply;
     }

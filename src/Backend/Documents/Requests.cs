@@ -75,11 +75,10 @@ public sealed class DocumentQuery
 }
 
 /// <summary>A document as a reader may see it.</summary>
-public sealed class DocumentSnapshot
+public sealed partial class DocumentSnapshot
 {
     public string[] Path { get; set; } = [];
     public bool Exists { get; set; }
-    public JsonObject? Fields { get; set; }
     public string? CreateTime { get; set; }
     public string? UpdateTime { get; set; }
 }

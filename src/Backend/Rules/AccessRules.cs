@@ -103,12 +103,14 @@ internal sealed partial class AccessRules(BackendOptions options)
     /// <summary>A map's fields as <paramref name="caller"/> may see them; <paramref name="data"/> is a copy read for this reply, so it is trimmed in place.</summary>
     public static JsonObject Project(Caller caller, string? owner, JsonObject data)
     {
-        if (owner == caller.Uid || caller.Admin)
-            return data;
-        foreach (var f in MapOwnerOnly)
+        foreach (var f in HiddenFrom(caller, owner))
             data.Remove(f);
         return data;
     }
+
+    /// <summary>The top-level fields of a map that <paramref name="caller"/> may not see.</summary>
+    public static IReadOnlyCollection<string> HiddenFrom(Caller caller, string? owner) =>
+        owner == caller.Uid || caller.Admin ? [] : MapOwnerOnly;
 
     /// <summary>The document after one client write (null when deleted), or a refusal. Nothing is stored here.</summary>
     public StoredDocument? Write(Caller caller, DocPath path, WriteOp op, StoredDocument? existing, DateTimeOffset now, Func<string, JsonObject?> userRecord)

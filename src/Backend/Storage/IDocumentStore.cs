@@ -6,7 +6,26 @@ namespace Vornak.Backend.Storage;
 public sealed class StoredDocument
 {
     public required string Path { get; init; }
-    public required JsonObject Data { get; set; }
+    JsonObject? data;
+    string? text;
+
+    /// <summary>The fields; a document read from the store keeps its text until they are first asked for.</summary>
+    public JsonObject Data
+    {
+        get => data ??= JsonNode.Parse(text ?? "{}")!.AsObject();
+        set
+        {
+            data = value;
+            text = null;
+        }
+    }
+
+    /// <summary>The fields as stored, while no one has asked for them (and so perhaps changed them).</summary>
+    public string? DataText
+    {
+        get => data is null ? text : null;
+        init => text = value;
+    }
     public JsonObject Meta { get; set; } = [];
     public DateTimeOffset Created { get; set; }
     public DateTimeOffset Updated { get; set; }

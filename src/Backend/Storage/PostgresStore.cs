@@ -182,7 +182,7 @@ public sealed class PostgresStore : IDocumentStore
         static StoredDocument ReadDoc(NpgsqlDataReader r) => new()
         {
             Path = r.GetString(0),
-            Data = JsonNode.Parse(r.GetString(1))!.AsObject(),
+            DataText = r.GetString(1),
             Meta = JsonNode.Parse(r.GetString(2))!.AsObject(),
             Created = r.GetFieldValue<DateTimeOffset>(3),
             Updated = r.GetFieldValue<DateTimeOffset>(4),

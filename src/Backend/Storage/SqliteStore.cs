@@ -203,7 +203,7 @@ public sealed class SqliteStore : IDocumentStore
             return new StoredDocument
             {
                 Path = r.GetString(0),
-                Data = JsonNode.Parse(r.GetString(1))!.AsObject(),
+                DataText = r.GetString(1),
                 Meta = JsonNode.Parse(r.GetString(2))!.AsObject(),
                 Created = created,
                 Updated = updated,
