@@ -135,6 +135,7 @@ public sealed class RaylibHost : IGameHost, IDisposable
         Application.Clipboard = new RaylibClipboard();
         Application.IsHeadless = false;
         UpdateScreenSize();
+        Application.Images ??= DecodeImage;
         Opened?.Invoke(this);
         clock.Start();
     }
@@ -151,6 +152,7 @@ public sealed class RaylibHost : IGameHost, IDisposable
         if (RL.IsKeyPressed(KeyboardKey.F11) || ((RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) && RL.IsKeyPressed(KeyboardKey.Enter)))
             RL.ToggleFullscreen();
         UpdateScreenSize();
+        if (RL.IsFileDropped()) Application.DropFiles(DroppedFiles());
 
         World.TickUpdate(dt);
 
@@ -172,6 +174,47 @@ public sealed class RaylibHost : IGameHost, IDisposable
             Log.Info(FirstFrameMessage(StartupSeconds));
         }
         World.EndFrame();
+    }
+
+    private static unsafe string[] DroppedFiles()
+    {
+        var list = RL.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[list.Count];
+            for (int i = 0; i < paths.Length; i++) paths[i] = new string((sbyte*)list.Paths[i]);
+            return paths;
+        }
+        finally
+        {
+            RL.UnloadDroppedFiles(list);
+        }
+    }
+
+    /// <summary>Decodes the image kinds Raylib reads (JPEG, BMP, TGA, GIF, QOI and PNG) to top-down RGBA.</summary>
+    internal static unsafe bool DecodeImage(byte[] data, string extension, out byte[] rgba, out int width, out int height, out string error)
+    {
+        rgba = Array.Empty<byte>();
+        width = height = 0;
+        var image = RL.LoadImageFromMemory(extension, data);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            error = "the image can't be read";
+            return false;
+        }
+        try
+        {
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            width = image.Width;
+            height = image.Height;
+            rgba = new Span<byte>(image.Data, width * height * 4).ToArray();
+            error = "";
+            return true;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
     }
 
     // logs are read and compared across machines: "0.85", never the locale's "0,85"

@@ -45,6 +45,9 @@ public sealed class XdgUrlOpener : IUrlOpener
 /// quitting, screen size and screen capture. One per world, set up by the host
 /// (<c>Application.Of(world)</c>).
 /// </summary>
+/// <summary>Decodes image bytes (with the file's extension, ".jpg") to top-down RGBA; false with the reason.</summary>
+public delegate bool ImageDecoder(byte[] data, string extension, out byte[] rgba, out int width, out int height, out string error);
+
 public sealed class Application : WorldSystem
 {
     private static readonly string[] AllowedSchemes = { "http", "https", "mailto" };
@@ -139,6 +142,25 @@ public sealed class Application : WorldSystem
             if (!string.IsNullOrWhiteSpace(v)) return v.Trim();
         return null;
     }
+
+    #endregion
+
+    #region Dropped files and images
+
+    /// <summary>Files the player dropped on the window, in the order dropped; raised by the host on the main thread.</summary>
+    public event Action<string[]>? FilesDropped;
+
+    /// <summary>Hands dropped files to the listeners (the host calls it; tests may too).</summary>
+    public void DropFiles(string[] paths)
+    {
+        if (paths.Length > 0) FilesDropped?.Invoke(paths);
+    }
+
+    /// <summary>
+    /// Decodes an image file of a kind other than PNG (a photo): its bytes and extension to top-down RGBA,
+    /// or false with the reason. The windowed host gives one; without it only PNG files are read.
+    /// </summary>
+    public ImageDecoder? Images { get; set; }
 
     #endregion
 

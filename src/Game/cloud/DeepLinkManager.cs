@@ -27,7 +27,7 @@ public interface IUseLinkPage
 /// </remarks>
 public sealed class DeepLinkManager : Singleton<DeepLinkManager>
 {
-    public const string LEAVE_TITLE = "Link challenge";
+    public const string LEAVE_TITLE = "Link Challenge";
     public const string LEAVE_TEXT = "Leave this level to open the link challenge?";
     public const string INVALID = "The link/code is invalid. It's too short.";
     public const string NOT_FOUND = "Link not found. It might have been deleted or the code is wrong.";
@@ -154,7 +154,7 @@ public sealed class DeepLinkManager : Singleton<DeepLinkManager>
 
     private void Confirm(Action leave, Action stay)
     {
-        var alert = Alert.Of(World) ?? (ownConfirm ??= BuildConfirm());
+        var alert = Alert.Of(World) ?? (ownConfirm ??= ConfirmBox.Build(World, Transform, "OK", "Cancel"));
         var language = LanguageChoice.Of(World).Manager;
         alert.ShowAlert(language.GetTranslationDynamic(LEAVE_TITLE), language.GetTranslationDynamic(LEAVE_TEXT), leave, stay);
     }
@@ -164,36 +164,6 @@ public sealed class DeepLinkManager : Singleton<DeepLinkManager>
 
     /// <summary>The confirmation box's buttons, when the manager had to make its own (for tests and tools).</summary>
     public Alert? OwnConfirm => ownConfirm;
-
-    private Alert BuildConfirm()
-    {
-        var canvas = UIFactory.CreateCanvas(World, "Link Confirm");
-        canvas.Transform.SetParent(Transform, false);
-        canvas.SortingOrder = 100;
-        var holder = UIFactory.Element("Confirm", canvas.Transform, Vector2.Zero);
-        holder.Stretch();
-        var box = UIFactory.CreatePanel(holder.Transform, "Box", new Color(0.95f, 0.96f, 1f), new Vector2(560f, 240f));
-        Text Line(string name, int size, float y, float height)
-        {
-            var t = UIFactory.CreateText(box.Transform, "", size, TextAnchor.MIDDLE_CENTER, UIFactory.TextColor, new Vector2(520f, height));
-            t.GameObject.Name = name;
-            t.RectTransform.AnchoredPosition = new Vector2(0f, y);
-            return t;
-        }
-        Button Choice(string name, string label, float x)
-        {
-            var b = UIFactory.CreateButton(box.Transform, LanguageChoice.Of(World).Manager.GetTranslationDynamic(label), new Vector2(160f, 48f));
-            b.GameObject.Name = name;
-            b.GameObject.GetOrAddComponent<RectTransform>().AnchoredPosition = new Vector2(x, -70f);
-            return b;
-        }
-        var alert = holder.GameObject.AddComponent<Alert>();
-        alert.title = Line("Title", 28, 70f, 44f);
-        alert.information = Line("Information", 22, 5f, 80f);
-        alert.ok = Choice("Ok", "Leave", -100f);
-        alert.cancel = Choice("Cancel", "Stay", 100f);
-        return alert;
-    }
 
     #region Without a use-link page
 

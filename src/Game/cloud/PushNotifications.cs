@@ -29,7 +29,7 @@ public sealed class PushNotifications : Singleton<PushNotifications>
 {
     public const string FIRST_REPLAY = "firstReplay", MERGE_REQUEST = "mergeRequest", MERGE_DONE = "mergeDone", MERGE_REFUSED = "mergeRefused";
     public const string TOKEN_FILE = "device-token";
-    public const string FIRST_REPLAY_TEXT = "Someone played your map \"[[value]]\" for the first time: watch the replay!";
+    public const string FIRST_REPLAY_TEXT = "Someone played your map \"[[value]]\" for the first time!";
     public const string WATCH = "Watch";
 
     /// <summary>Seconds between tries after a failed wait, doubling up to <see cref="MAX_RETRY"/>.</summary>
@@ -38,7 +38,7 @@ public sealed class PushNotifications : Singleton<PushNotifications>
     public FirebaseUtils? backend;
     public PersistentInfos? persistentInfos;
     public IDesktopNotifier? desktop;
-    /// <summary>Where merge requests go (the account-linking panel); none asks nobody and refuses nothing.</summary>
+    /// <summary>Where merge requests go; the account-linking panel of the scene when unset.</summary>
     public Action<CloudNotification>? onMergeRequest;
 
     /// <summary>Notifications shown in this run, for tools and tests.</summary>
@@ -170,10 +170,14 @@ public sealed class PushNotifications : Singleton<PushNotifications>
                 desktop?.Notify("Vornak", text, LanguageChoice.GetTranslationDynamic(WATCH), () => dispatcher.Post(() => Launched(FIRST_REPLAY)));
                 break;
             case MERGE_REQUEST:
-                onMergeRequest?.Invoke(n);
+                if (onMergeRequest is not null) onMergeRequest(n);
+                else if (World.FindObjectOfType<LinkAccounts>(includeInactive: true) is { } panel) panel.AskApproval(n);
+                else Log.Warning("A request to link accounts has no panel to answer it: it is left to run out");
                 break;
             case MERGE_DONE:
-                Backend?.ReloadUser();
+            case MERGE_REFUSED:
+                if (World.FindObjectOfType<LinkAccounts>(includeInactive: true) is { } linking) linking.MergeAnswered(n.Kind == MERGE_DONE);
+                else if (n.Kind == MERGE_DONE) Backend?.ReloadUser();
                 break;
             default:
                 Log.Info("A notification of another kind is only logged");

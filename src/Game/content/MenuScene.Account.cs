@@ -1,3 +1,4 @@
+using Vornak.Cloud;
 using Vornak.Engine;
 using Vornak.Engine.UI;
 using Vornak.UI;
@@ -181,9 +182,7 @@ public static partial class MenuScene
         p.about = aboutUs;
         p.aboutPage = about;
 
-        var (link, linkColumn) = PopupCard(p, "Link Accounts", "Link accounts", 360);
-        Paragraph(linkColumn.Transform, "Linking the accounts of two installs with a QR code is not available yet.", 100);
-        Close(linkColumn.Transform, link);
+        var (link, linkColumn) = LinkAccountsCard(p);
         p.linkAccountsPage = link;
 
         foreach (var go in new[] { delete, privacy, contact, about, link }) go.SetActive(false);
@@ -192,6 +191,36 @@ public static partial class MenuScene
         burger.linkAccountsPanel = link;
         burger.privacyPage = privacy;
         burger.contactPage = contact;
+    }
+
+    /// <summary>The account-linking popup: this account's QR code, and the scan of the other install's from a picture.</summary>
+    private static (GameObject root, RectTransform column) LinkAccountsCard(Parts p)
+    {
+        var (link, column) = PopupCard(p, "Link Accounts", "Link accounts", 640);
+        Paragraph(column.Transform, "Scan this code on your other device to move its maps and progress here.", 56);
+        var qr = UIFactory.Element("QR Code", column.Transform, new Vector2(256, 256));
+        var image = qr.GameObject.AddComponent<RawImage>();
+        var status = Theme.Label(column.Transform, "Status", "", Theme.SMALL, new Vector2(FORM_WIDTH, 48), color: Theme.TextMuted, translate: false);
+        var scan = Theme.Button(column.Transform, "Scan", "Scan the other device's code", new Vector2(FORM_WIDTH, Theme.BUTTON_HEIGHT));
+        var scanning = UIFactory.Element("Scanning", column.Transform, new Vector2(FORM_WIDTH, 120));
+        var path = Theme.Field(scanning.Transform, "Picture", LinkAccounts.DROP_HERE, new Vector2(FORM_WIDTH, 44));
+        path.GameObject.GetOrAddComponent<RectTransform>().AnchoredPosition = new Vector2(0, 34);
+        var read = Theme.Button(scanning.Transform, "Read", "Read", new Vector2(250, Theme.BUTTON_HEIGHT));
+        read.GameObject.GetOrAddComponent<RectTransform>().AnchoredPosition = new Vector2(-135, -30);
+        var cancel = Theme.Button(scanning.Transform, "Cancel", "Cancel", new Vector2(250, Theme.BUTTON_HEIGHT), Theme.ButtonStyle.GHOST);
+        cancel.GameObject.GetOrAddComponent<RectTransform>().AnchoredPosition = new Vector2(135, -30);
+        var close = Close(column.Transform, link);
+        var panel = link.AddComponent<LinkAccounts>();
+        panel.qrCodeImage = image;
+        panel.linkAccountsPanel = link;
+        panel.closePanel = close;
+        panel.scan = scan;
+        panel.scanImage = scanning.GameObject;
+        panel.picturePath = path;
+        panel.scanPath = read;
+        panel.cancelScan = cancel;
+        panel.status = status;
+        return (link, column);
     }
 
     private static void BurgerList(Parts p)
