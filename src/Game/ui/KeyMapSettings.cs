@@ -19,7 +19,10 @@ public sealed class KeyMapSettings : Component
     /// <summary>The shown names of four keys.</summary>
     public static readonly IReadOnlyDictionary<string, string> remapping = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["A"] = "Q", ["W"] = "Z", ["Q"] = "A", ["Z"] = "W",
+        ["A"] = "Q",
+        ["W"] = "Z",
+        ["Q"] = "A",
+        ["Z"] = "W",
     };
 
     public InputActionAsset? controls;
