@@ -1,4 +1,5 @@
 using Vornak.Engine;
+using Vornak.Localisation;
 
 namespace Vornak.Content;
 
@@ -28,6 +29,8 @@ public static class MenuDecor
 
         var root = new GameObject("Decor", world);
         root.Transform.Position = new Vector3(5.4f, -1.6f, 1.5f);
+        // beside the home page's column, which stands on the other side right to left
+        root.AddComponent<DecorSide>();
         var spin = root.AddComponent<SlowSpin>();
         spin.degreesPerSecond = 6f;
         var island = new GameObject("Island", world);
@@ -80,5 +83,31 @@ public sealed class ShowWhile : Component
         if (!target.IsAlive()) return;
         bool want = condition.IsAlive() && condition.ActiveInHierarchy;
         if (target.ActiveSelf != want) target.SetActive(want);
+    }
+}
+
+/// <summary>Puts the backdrop on the side the page leaves free: the right, or the left in a right-to-left language.</summary>
+public sealed class DecorSide : Component
+{
+    private LanguageManager? listening;
+
+    protected override void Awake()
+    {
+        listening = LanguageChoice.Of(World).Manager;
+        listening.LanguageChanged += Apply;
+        Apply(listening.CurrentLanguage);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (listening is not null) listening.LanguageChanged -= Apply;
+        listening = null;
+    }
+
+    private void Apply(string language)
+    {
+        var p = Transform.Position;
+        float side = LanguageCulture.IsRightToLeft(language) ? -1f : 1f;
+        Transform.Position = new Vector3(side * MathF.Abs(p.x), p.y, p.z);
     }
 }

@@ -27,7 +27,7 @@ public static partial class MenuScene
     {
         var column = FormCard(p.nicknamePage, "Nickname Card", 400);
         Theme.Label(column.Transform, "Title", "Choose your nickname", Theme.TITLE, new Vector2(FORM_WIDTH, 56));
-        Theme.Label(column.Transform, "Subtitle", "Other players see it on your maps and replays", Theme.BODY, new Vector2(FORM_WIDTH, 60), color: Theme.TextMuted);
+        Theme.Label(column.Transform, "Subtitle", "Other players see it on your maps and replays", Theme.SMALL, new Vector2(FORM_WIDTH, 60), color: Theme.TextMuted);
         p.nickname = Theme.Field(column.Transform, "Nickname", "Your nickname", new Vector2(FORM_WIDTH, Theme.FIELD_HEIGHT));
         // the message's place stays in the column while the message itself is hidden
         var errorHolder = UIFactory.Element("Error Holder", column.Transform, new Vector2(FORM_WIDTH, 44));
@@ -41,7 +41,7 @@ public static partial class MenuScene
 
     private static void LoginPage(Parts p)
     {
-        var column = FormCard(p.loginPage, "Login Card", 590);
+        var column = FormCard(p.loginPage, "Login Card", 530);
         Theme.Label(column.Transform, "Title", "Sign in with e-mail", Theme.TITLE, new Vector2(FORM_WIDTH, 56));
         var email = Theme.Field(column.Transform, "Email", "E-mail", new Vector2(FORM_WIDTH, Theme.FIELD_HEIGHT), ContentType.EMAIL_ADDRESS);
         var pwd = Theme.Field(column.Transform, "Password", "Password", new Vector2(FORM_WIDTH, Theme.FIELD_HEIGHT), ContentType.PASSWORD);
@@ -74,9 +74,9 @@ public static partial class MenuScene
     private static void ProfilePage(Parts p)
     {
         Header(p, p.profilePage, "Profile", () => p.subRouter.ActivatePage(p.home));
-        var column = FormCard(p.profilePage, "Profile Card", 470);
+        var column = FormCard(p.profilePage, "Profile Card", 420);
         column.ParentRectTransform!.AnchoredPosition = new Vector2(0, -30);
-        Theme.Label(column.Transform, "Nickname Label", "Nickname", Theme.SMALL, new Vector2(FORM_WIDTH, 26), TextAnchor.MIDDLE_LEFT, Theme.TextMuted);
+        Theme.Label(column.Transform, "Nickname Label", "Nickname", Theme.SMALL, new Vector2(FORM_WIDTH, 30), TextAnchor.MIDDLE_LEFT, Theme.TextMuted);
         var nickRow = UIFactory.Element("Nickname Row", column.Transform, new Vector2(FORM_WIDTH, Theme.FIELD_HEIGHT));
         Theme.Row(nickRow.GameObject, Theme.S);
         var nick = Theme.Field(nickRow.Transform, "Nickname", "Your nickname", new Vector2(FORM_WIDTH - 200 - Theme.S, Theme.FIELD_HEIGHT));
@@ -131,8 +131,8 @@ public static partial class MenuScene
     {
         BurgerList(p);
 
-        var (delete, deleteColumn) = PopupCard(p, "Delete Account", "Delete my account", 470);
-        var subtitle = Paragraph(deleteColumn.Transform, "This removes your account, your maps and your progress for good.", 110);
+        var (delete, deleteColumn) = PopupCard(p, "Delete Account", "Delete my account", 420);
+        var subtitle = Paragraph(deleteColumn.Transform, "This removes your account, your maps and your progress for good.", 80);
         var deleteMessage = Theme.Label(deleteColumn.Transform, "Message", "", Theme.SMALL, new Vector2(FORM_WIDTH, 40), color: Theme.Danger, translate: false);
         var confirm = Theme.Button(deleteColumn.Transform, "Delete", "Delete", new Vector2(FORM_WIDTH, Theme.BUTTON_HEIGHT), Theme.ButtonStyle.DANGER);
         var goBack = Theme.Button(deleteColumn.Transform, "Back", "Back", new Vector2(FORM_WIDTH, Theme.BUTTON_HEIGHT), Theme.ButtonStyle.GHOST);
@@ -228,15 +228,13 @@ public static partial class MenuScene
         var root = Theme.Fill("Burger Menu", p.canvas.Transform);
         var scrim = Theme.Scrim(root.Transform);
         scrim.SetAlpha(0.45f);
-        var closer = scrim.GameObject.AddComponent<Button>();
-        closer.transition = Transition.NONE;
-        closer.onClick.AddListener(() => root.GameObject.SetActive(false));
+        scrim.GameObject.AddComponent<HideOnClick>().target = root.GameObject;
         const int entries = 8;
         float height = entries * 52 + (entries - 1) * 6 + 32;
         var card = Theme.Card(root.Transform, "List", new Vector2(330, height));
         card.raycastTarget = true;
         Place(card, new Vector2(0f, 1f), new Vector2(Theme.M, -Theme.BAR_HEIGHT + 4));
-        card.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        MirrorInRightToLeft.Place(card);
         var column = Theme.Fill("Column", card.Transform, 16, 16, 16, 16);
         Theme.Column(column.GameObject, 6, TextAnchor.UPPER_CENTER);
         Button Entry(string english, Theme.ButtonStyle style = Theme.ButtonStyle.GHOST)
@@ -245,7 +243,7 @@ public static partial class MenuScene
             if (b.GetComponentInChildren<Text>() is { } label)
             {
                 label.alignment = TextAnchor.MIDDLE_LEFT;
-                label.GameObject.AddComponent<MirrorInRightToLeft>();
+                MirrorInRightToLeft.On(label.GameObject);
             }
             return b;
         }

@@ -22,19 +22,24 @@ public static partial class MenuScene
         scroll.vertical = false;
         var view = Theme.Fill("View", band.Transform, 80, 20, 80, 20);
         view.GameObject.AddComponent<RectMask2D>();
-        var row = Theme.Element("Levels", view.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0, LEVEL_CARD_HEIGHT));
+        // the row starts at the start of the reading order: its place mirrors, and its cards run the other way
+        var row = UIFactory.Element("Levels", view.Transform, new Vector2(0, LEVEL_CARD_HEIGHT));
         row.AnchorMin = new Vector2(0f, 0f);
         row.AnchorMax = new Vector2(0f, 1f);
         row.Pivot = new Vector2(0f, 0.5f);
         Theme.Row(row.GameObject, LEVEL_CARD_SPACING, TextAnchor.MIDDLE_CENTER);
+        MirrorInRightToLeft.Place(row);
         row.GameObject.AddComponent<CenteredScrollContent>().view = view;
         scroll.viewport = view;
         scroll.content = row;
 
+        // the series run in the reading order: the arrows swap sides and directions right to left
         var previous = Theme.IconButton(band.Transform, "Previous", Theme.Chevron(Theme.Direction.LEFT), 56f, Theme.ButtonStyle.SECONDARY);
         Place(previous, new Vector2(0f, 0.5f), new Vector2(14, 0));
+        Theme.PointsAlongReading(previous, Theme.Chevron(Theme.Direction.RIGHT));
         var next = Theme.IconButton(band.Transform, "Next", Theme.Chevron(Theme.Direction.RIGHT), 56f, Theme.ButtonStyle.SECONDARY);
         Place(next, new Vector2(1f, 0.5f), new Vector2(-14, 0));
+        Theme.PointsAlongReading(next, Theme.Chevron(Theme.Direction.LEFT));
 
         var hint = Theme.Label(p.officialsPage, "Hint", "Solve a level to open the next one", Theme.SMALL, new Vector2(700, 32), color: Theme.TextMuted);
         Place(hint, new Vector2(0.5f, 0.5f), new Vector2(0, -190));

@@ -227,13 +227,13 @@ public static partial class MenuScene
         Place(title, new Vector2(0f, 0.5f), new Vector2(Theme.M + 52 + Theme.M, 0));
 
         // the player's nickname and balances, at the far end
-        var user = Theme.Element("User", bar.Transform, new Vector2(1f, 0.5f), new Vector2(-Theme.M, 0), new Vector2(520, 52));
-        user.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        var user = Theme.Element("User", bar.Transform, new Vector2(1f, 0.5f), new Vector2(-Theme.M, 0), new Vector2(600, 52));
+        MirrorInRightToLeft.Place(user);
         Theme.Row(user.GameObject, Theme.S, TextAnchor.MIDDLE_RIGHT);
         var nick = Theme.Label(user.Transform, "Nickname", "", Theme.SMALL, new Vector2(200, 40), TextAnchor.MIDDLE_RIGHT, Theme.TextMuted, translate: false, wrap: false);
         var coins = Balance(user.Transform, "Coins", Theme.CoinSprite, Theme.Gold, out var coinsText);
         var special = Balance(user.Transform, "Special Coins", Theme.GemSprite, Theme.SpecialCoin, out var specialText);
-        var profile = Theme.Button(user.Transform, "Profile Button", "Profile", new Vector2(120, 44), Theme.ButtonStyle.GHOST, Theme.SMALL);
+        var profile = Theme.Button(user.Transform, "Profile Button", "Profile", new Vector2(170, 44), Theme.ButtonStyle.GHOST, Theme.SMALL);
         profile.onClick.AddListener(() => p.subRouter.ActivatePage(p.profilePage));
         p.homeProfile = profile;
         _ = coins;
@@ -252,25 +252,20 @@ public static partial class MenuScene
         pill.raycastTarget = false;
         var ic = Theme.Icon(pill.Transform, "Icon", icon, color, 26);
         Place(ic, new Vector2(0f, 0.5f), new Vector2(10, 0));
-        ic.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        MirrorInRightToLeft.Place(ic);
         amount = Theme.Label(pill.Transform, "Amount", " - ", Theme.SMALL, new Vector2(54, 36), TextAnchor.MIDDLE_CENTER, Theme.TextColor, translate: false, wrap: false);
         Place(amount, new Vector2(1f, 0.5f), new Vector2(-6, 0));
-        amount.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        MirrorInRightToLeft.Place(amount);
         return pill.RectTransform;
     }
 
-    /// <summary>Anchors and pivots a component's element at one point of its parent.</summary>
-    private static void Place(Component c, Vector2 anchor, Vector2 position)
-    {
-        var rt = c.GameObject.GetOrAddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = anchor;
-        rt.AnchoredPosition = position;
-    }
+    /// <summary>Anchors and pivots a component's element at one point of its parent; off the middle, its place mirrors right to left.</summary>
+    private static void Place(Component c, Vector2 anchor, Vector2 position) => Theme.Place(c, anchor, position);
 
     private static void HomePage(Parts p)
     {
         var column = Theme.Element("Column", p.home, new Vector2(0.5f, 0.5f), new Vector2(-180, 10), new Vector2(560, 560));
-        column.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        MirrorInRightToLeft.Place(column);
         Theme.Column(column.GameObject, Theme.M, TextAnchor.MIDDLE_CENTER);
         Theme.Label(column.Transform, "Title", "Vornak", Theme.DISPLAY, new Vector2(560, 84), translate: false);
         Theme.Label(column.Transform, "Tagline", "Roll the block onto the end tile, standing upright.", Theme.BODY, new Vector2(560, 36), color: Theme.TextMuted);
@@ -307,7 +302,8 @@ public static partial class MenuScene
         var header = Theme.Element("Header", page, new Vector2(0.5f, 1f), new Vector2(0, -Theme.L), new Vector2(Theme.PAGE_WIDTH, 60));
         var b = Theme.IconButton(header.Transform, "Back", Theme.Chevron(Theme.Direction.LEFT), 52f, Theme.ButtonStyle.SECONDARY);
         Place(b, new Vector2(0f, 0.5f), Vector2.Zero);
-        b.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        MirrorInRightToLeft.Place(b);
+        Theme.PointsAlongReading(b, Theme.Chevron(Theme.Direction.RIGHT));
         b.onClick.AddListener(() => back());
         var title = Theme.Label(header.Transform, "Title", english, Theme.TITLE, new Vector2(Theme.PAGE_WIDTH - 160, 60));
         Place(title, new Vector2(0.5f, 0.5f), Vector2.Zero);
@@ -415,9 +411,14 @@ public sealed class OpenPageAtStart : Component
 
     protected override void Start() => StartCoroutine(OpenSoon());
 
+    /// <summary>Seconds to wait for the service to load the player's record before the page opens anyway.</summary>
+    public float waitForRecord = 10f;
+
     private System.Collections.IEnumerator OpenSoon()
     {
-        // the login form routes on the first status it sees; the page asked for comes after
+        // the login form routes when the record loads; the page asked for comes after
+        float until = (float)Time.UnscaledNow + waitForRecord;
+        while (MenuBackends.Of(World) is { Online: true, IsUserLoaded: false } && Time.UnscaledNow < until) yield return null;
         yield return null;
         yield return null;
         var pages = MenuPages.Of(World);

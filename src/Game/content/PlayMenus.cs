@@ -31,21 +31,16 @@ public static class PlayMenus
         return new Refs { bar = bar, winScreen = win, anim = anim, voting = voting, canvas = canvas };
     }
 
-    private static void Place(Component c, Vector2 anchor, Vector2 position)
-    {
-        var rt = c.GameObject.GetOrAddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = anchor;
-        rt.AnchoredPosition = position;
-    }
+    private static void Place(Component c, Vector2 anchor, Vector2 position) => Theme.Place(c, anchor, position);
 
     /// <summary>The menu bar at the top left of <paramref name="canvas"/>; the replay scene has it too.</summary>
     public static InGameMenu Bar(World world, PlayRun run, Transform canvas)
     {
         var bar = Theme.Element("Menu Bar", canvas, new Vector2(0f, 1f), new Vector2(Theme.M, -Theme.M), new Vector2(760, 60));
-        bar.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        MirrorInRightToLeft.Place(bar);
         bar.GameObject.SetActive(false);
         var buttons = Theme.Element("Buttons", bar.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(420, 56));
-        buttons.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        MirrorInRightToLeft.Place(buttons);
         Theme.Row(buttons.GameObject, Theme.S, TextAnchor.MIDDLE_LEFT);
         var menu = Theme.Button(buttons.Transform, "Menu", "Menu", new Vector2(130, 52), Theme.ButtonStyle.SECONDARY, Theme.SMALL, icon: Theme.BurgerSprite);
         var solution = Theme.Button(buttons.Transform, "Solution", "Solution", new Vector2(140, 52), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
@@ -53,7 +48,7 @@ public static class PlayMenus
         var play = Theme.Button(buttons.Transform, "Play", "Play", new Vector2(130, 52), Theme.ButtonStyle.PRIMARY, Theme.SMALL);
 
         var names = Theme.Element("Map", bar.Transform, new Vector2(0f, 0.5f), new Vector2(300, 0), new Vector2(440, 56));
-        names.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        MirrorInRightToLeft.Place(names);
         var name = Theme.Label(names.Transform, "Map Name", "", Theme.BODY, new Vector2(440, 30), TextAnchor.MIDDLE_LEFT, translate: false, wrap: false);
         Place(name, new Vector2(0f, 1f), Vector2.Zero);
         var owner = Theme.Label(names.Transform, "Map Owner", "", Theme.SMALL - 2, new Vector2(440, 24), TextAnchor.MIDDLE_LEFT, Theme.TextMuted, translate: false, wrap: false);
@@ -106,7 +101,7 @@ public static class PlayMenus
         // the mark of a best run, in the card's corner
         var starBest = Theme.Icon(top.Transform, "Star Best Score", Theme.StarSprite, Theme.Gold, 40);
         Place(starBest, new Vector2(1f, 1f), new Vector2(-18, -18));
-        starBest.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        MirrorInRightToLeft.Place(starBest);
         var wings = new Image[6];
         for (int i = 0; i < 3; i++)
         {
@@ -141,8 +136,6 @@ public static class PlayMenus
         for (int c = 1; c < 4; c++) Cell(heads.Transform, "Head " + c, headTexts[c], columns[c], Theme.TextMuted, translate: true);
         // the coins of the run, once the count above has gone
         var earned = Theme.Element("Earned", heads.Transform, new Vector2(0.5f, 0.5f), new Vector2(columns[0], 0), new Vector2(200, 30));
-        earned.Pivot = new Vector2(0.5f, 0.5f);
-        earned.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
         var earnedGroup = earned.GameObject.AddComponent<CanvasGroup>();
         Theme.Row(earned.GameObject, Theme.XS);
         Theme.Icon(earned.Transform, "Coin", Theme.CoinSprite, Theme.Gold, 24);
@@ -170,7 +163,7 @@ public static class PlayMenus
 
         // the vote, beside the results
         var voteBox = Theme.Element("Vote", bottom.Transform, new Vector2(1f, 1f), new Vector2(-14, -14), new Vector2(120, 44));
-        voteBox.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        MirrorInRightToLeft.Place(voteBox);
         Theme.Row(voteBox.GameObject, Theme.S, TextAnchor.MIDDLE_RIGHT);
         var up = Theme.IconButton(voteBox.Transform, "Vote Up", Theme.Chevron(Theme.Direction.UP), 44f, Theme.ButtonStyle.SECONDARY);
         var down = Theme.IconButton(voteBox.Transform, "Vote Down", Theme.Chevron(Theme.Direction.DOWN), 44f, Theme.ButtonStyle.SECONDARY);
@@ -237,7 +230,7 @@ public static class PlayMenus
     {
         var t = Theme.Label(row, name, english, Theme.BODY - 2, new Vector2(width, 30), TextAnchor.MIDDLE_CENTER, color, translate, wrap: false);
         Place(t, new Vector2(0.5f, 0.5f), new Vector2(x, 0));
-        t.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        MirrorInRightToLeft.Place(t);
         return t;
     }
 

@@ -88,7 +88,7 @@ public static class TutorialScene
         WatchStage.TopLeft(iconRt, new Vector2(18f, -18f));
         var icon = iconRt.GameObject.AddComponent<Image>();
         icon.raycastTarget = false;
-        iconRt.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        MirrorInRightToLeft.Place(iconRt);
         var tileName = WatchStage.Translated(WatchStage.Label(card, "TileName", Theme.HEADING, TextAnchor.MIDDLE_LEFT, Theme.TextColor, new Vector2(112f, -14f), new Vector2(600f, 42f)));
         var index = WatchStage.Translated(WatchStage.Label(card, "Index", Theme.SMALL, TextAnchor.MIDDLE_RIGHT, Theme.TextMuted, new Vector2(-18f, -18f), new Vector2(170f, 30f), right: true));
         var title = WatchStage.Translated(WatchStage.Label(card, "Title", Theme.BODY, TextAnchor.MIDDLE_LEFT, Theme.Gold, new Vector2(112f, -60f), new Vector2(790f, 34f)));
@@ -101,7 +101,7 @@ public static class TutorialScene
         var skipRt = skip.GameObject.GetOrAddComponent<RectTransform>();
         skipRt.AnchorMin = skipRt.AnchorMax = new Vector2(1f, 0f);
         skipRt.AnchoredPosition = new Vector2(-120f, WatchStage.BAR_Y);
-        skip.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        MirrorInRightToLeft.Place(skip);
 
         var gm = stage.LevelManager();
         var go = new GameObject("TutorialReplayUI", world);
@@ -201,7 +201,7 @@ internal sealed class WatchStage
         var rt = card.RectTransform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = corner;
         rt.AnchoredPosition = new Vector2(corner.x < 0.5f ? Theme.M : corner.x > 0.5f ? -Theme.M : 0f, -Theme.M);
-        card.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+        MirrorInRightToLeft.Place(card);
         return card.Transform;
     }
 
@@ -218,7 +218,7 @@ internal sealed class WatchStage
     {
         var t = Theme.Label(parent, name, "", size, box, alignment, color, translate: false, wrap: false);
         TopLeft(t.RectTransform, offset, right);
-        (t.GetComponent<MirrorInRightToLeft>() ?? t.GameObject.AddComponent<MirrorInRightToLeft>()).mirrorPlace = true;
+        MirrorInRightToLeft.Place(t);
         return t;
     }
 

@@ -19,7 +19,7 @@ public static class Theme
     public static readonly Color Background = new(0.070f, 0.086f, 0.145f);
     public static readonly Color BackgroundTop = new(0.105f, 0.130f, 0.220f);
     /// <summary>Cards and panels over the background.</summary>
-    public static readonly Color Surface = new(0.125f, 0.150f, 0.245f, 0.96f);
+    public static readonly Color Surface = new(0.125f, 0.150f, 0.245f, 1f);
     public static readonly Color SurfaceRaised = new(0.175f, 0.205f, 0.320f, 1f);
     public static readonly Color SurfaceSunken = new(0.085f, 0.100f, 0.170f, 1f);
     public static readonly Color Line = new(0.30f, 0.34f, 0.48f, 1f);
@@ -209,23 +209,43 @@ public static class Theme
 
     #region Builders
 
-    /// <summary>A root canvas scaled from the 1280×720 reference, between width and height.</summary>
+    /// <summary>A root canvas scaled from the 1280×720 reference, which stays whole on screen at any window size.</summary>
     public static Canvas Canvas(World world, string name, int sortingOrder = 0)
     {
         var canvas = UIFactory.CreateCanvas(world, name);
         canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight = 0.5f;
+        canvas.GameObject.AddComponent<ExpandCanvas>();
         canvas.SortingOrder = sortingOrder;
         return canvas;
     }
 
-    /// <summary>An empty element anchored at <paramref name="anchor"/> (its pivot there too).</summary>
+    /// <summary>An empty element anchored at <paramref name="anchor"/> (its pivot there too); off the middle, its place mirrors right to left.</summary>
     public static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var rt = UIFactory.Element(name, parent, size);
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = anchor;
-        rt.AnchoredPosition = position;
+        Place(rt, anchor, position);
         return rt;
+    }
+
+    /// <summary>
+    /// Anchors and pivots a component's element at one point of its parent. An element off the middle of
+    /// its parent takes the mirrored place in a right-to-left language, so the page mirrors as a whole.
+    /// </summary>
+    public static void Place(Component c, Vector2 anchor, Vector2 position)
+    {
+        var rt = c.GameObject.GetOrAddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = anchor;
+        rt.AnchoredPosition = position;
+        if (anchor.x != 0.5f || position.x != 0f) MirrorInRightToLeft.Place(rt);
+    }
+
+    /// <summary>An icon button whose arrow follows the reading order: right to left it shows <paramref name="mirrored"/>.</summary>
+    public static void PointsAlongReading(Button button, Sprite mirrored)
+    {
+        var icon = button.Transform.Find("Icon")?.GameObject.GetComponent<Image>();
+        if (icon is null) return;
+        var m = MirrorInRightToLeft.On(icon.GameObject);
+        m.MirroredSprite = mirrored;
     }
 
     /// <summary>An element filling its parent, inset by the margins.</summary>
@@ -264,6 +284,8 @@ public static class Theme
     public static Text Label(Transform parent, string name, string english, int size, Vector2 box,
         TextAnchor alignment = TextAnchor.MIDDLE_CENTER, Color? color = null, bool translate = true, bool wrap = true)
     {
+        // scripts with tall lines (Arabic, Thai) need room: a box too low for one line would show nothing
+        if (box.y > 0f && box.y < size * 1.6f) box = new Vector2(box.x, MathF.Ceiling(size * 1.6f));
         var t = UIFactory.CreateText(parent, english, size, alignment, color ?? TextColor, box);
         t.GameObject.Name = name;
         t.wrap = wrap;
@@ -272,7 +294,9 @@ public static class Theme
         t.minSize = Math.Min(size, CAPTION);
         t.overflow = TextOverflow.ELLIPSIS;
         if (alignment is not (TextAnchor.UPPER_CENTER or TextAnchor.MIDDLE_CENTER or TextAnchor.LOWER_CENTER))
-            t.GameObject.AddComponent<MirrorInRightToLeft>();
+            MirrorInRightToLeft.On(t.GameObject);
+        // the game's own texts read in the language's direction; the players' texts (names) keep their own
+        if (translate) MirrorInRightToLeft.On(t.GameObject).ReadingDirection = true;
         if (translate && english.Length > 0) Translate(t);
         return t;
     }
@@ -322,14 +346,14 @@ public static class Theme
             iconImage.sprite = icon;
             iconImage.Color = iconColor ?? text;
             iconImage.raycastTarget = false;
-            if (!centred) ic.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+            if (!centred) MirrorInRightToLeft.Place(ic);
             left = 16f + s + 8f;
         }
         if (english.Length > 0)
         {
             var label = Label(img.Transform, "Label", english, fontSize, Vector2.Zero, TextAnchor.MIDDLE_CENTER, text, translate, wrap: false);
             label.RectTransform.Stretch(icon is null ? 16f : left, 2f, icon is null ? 16f : 12f, 2f);
-            if (icon is not null) label.GameObject.AddComponent<MirrorInRightToLeft>().mirrorPlace = true;
+            if (icon is not null) MirrorInRightToLeft.Place(label);
         }
         return b;
     }
@@ -355,12 +379,12 @@ public static class Theme
         if (field.textComponent is { } text)
         {
             text.Color = TextColor;
-            text.GameObject.AddComponent<MirrorInRightToLeft>();
+            MirrorInRightToLeft.On(text.GameObject);
         }
         if (field.placeholder is Text ph)
         {
             ph.Color = TextMuted;
-            ph.GameObject.AddComponent<MirrorInRightToLeft>();
+            MirrorInRightToLeft.On(ph.GameObject).ReadingDirection = true;
             Translate(ph);
         }
         return field;
@@ -380,6 +404,8 @@ public static class Theme
             // the middle star of three stands a little higher, as on a podium
             float lift = count == 3 && i == 1 ? size * 0.12f : 0f;
             slot.AnchoredPosition = new Vector2(-width / 2f + size / 2f + i * (size + spacing), lift);
+            // the first star is at the start of the line
+            MirrorInRightToLeft.Place(slot);
             StarImage(slot.Transform, "Empty", StarEmpty, size);
             StarImage(slot.Transform, "Lit", Gold, size);
             if (frames || previous)
@@ -426,7 +452,7 @@ public static class Theme
         row.childControlHeight = false;
         row.childForceExpandWidth = false;
         row.childForceExpandHeight = false;
-        go.AddComponent<MirrorInRightToLeft>();
+        MirrorInRightToLeft.On(go);
         return row;
     }
 

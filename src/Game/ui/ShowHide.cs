@@ -40,3 +40,14 @@ public sealed class PopupManager : Component
         goBack2.OrNull()?.onClick.AddListener(() => popup.OrNull()?.SetActive(false));
     }
 }
+
+/// <summary>Hides <see cref="target"/> when its own graphic is clicked: the veil around a popup, which the keyboard does not stop on.</summary>
+public sealed class HideOnClick : Component, IPointerClickHandler
+{
+    public GameObject? target;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (e.button == PointerButton.LEFT) target.OrNull()?.SetActive(false);
+    }
+}
