@@ -301,7 +301,8 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
             fogColor = new Vector4(f.r, f.g, f.b, 1f);
             float mode = !s.Fog ? 0f : s.FogMode switch { FogMode.LINEAR => 1f, FogMode.EXPONENTIAL => 2f, _ => 3f };
             fogParams = new Vector4(s.FogStartDistance, s.FogEndDistance, s.FogDensity, mode);
-            time = new Vector4(world.Time.Now, world.Time.Now / 20f, world.Time.Delta, 0f);
+            float now = RenderWorld.Of(world).ShaderTime;
+            time = new Vector4(now, now / 20f, world.Time.Delta, 0f);
         }
     }
 
@@ -581,15 +582,25 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
         if (gt is not null && gt.id != 0) Rlgl.UnloadTexture(gt.id);
         gt ??= new GpuTexture();
         var px = t.RawPixels;
-        var bytes = new byte[px.Length * 4];
-        for (int i = 0; i < px.Length; i++)
-        {
-            bytes[i * 4] = ToByte(px[i].r); bytes[i * 4 + 1] = ToByte(px[i].g); bytes[i * 4 + 2] = ToByte(px[i].b); bytes[i * 4 + 3] = ToByte(px[i].a);
-        }
+        bool floats = t.Format == TextureFormat.RGBA_FLOAT;
         // rows go up from the bottom, which is also how OpenGL lays out a texture
-        fixed (byte* p = bytes) gt.id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (floats)
+        {
+            // Color is four floats in r, g, b, a order: the pixel array is already the layout GL wants
+            fixed (Color* p = px) gt.id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR32G32B32A32, 1);
+        }
+        else
+        {
+            var bytes = new byte[px.Length * 4];
+            for (int i = 0; i < px.Length; i++)
+            {
+                bytes[i * 4] = ToByte(px[i].r); bytes[i * 4 + 1] = ToByte(px[i].g); bytes[i * 4 + 2] = ToByte(px[i].b); bytes[i * 4 + 3] = ToByte(px[i].a);
+            }
+            fixed (byte* p = bytes) gt.id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
         int wrap = t.WrapMode == TextureWrapMode.REPEAT ? GL_REPEAT : GL_CLAMP_TO_EDGE;
-        int filter = t.FilterMode == FilterMode.POINT ? GL_NEAREST : GL_LINEAR;
+        // data is read texel by texel, never blended
+        int filter = floats || t.FilterMode == FilterMode.POINT ? GL_NEAREST : GL_LINEAR;
         Rlgl.TextureParameters(gt.id, GL_TEXTURE_WRAP_S, wrap);
         Rlgl.TextureParameters(gt.id, GL_TEXTURE_WRAP_T, wrap);
         Rlgl.TextureParameters(gt.id, GL_TEXTURE_MAG_FILTER, filter);

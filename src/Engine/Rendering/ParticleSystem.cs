@@ -37,6 +37,11 @@ public enum ParticleStopBehavior { STOP_EMITTING, STOP_EMITTING_AND_CLEAR }
 /// <see cref="duration"/> seconds (looping or not). Each particle lives its lifetime, falls with gravity and
 /// changes size and colour by its age. Simulated on the world's scaled clock; the renderer only draws it.
 /// </summary>
+/// <remarks>
+/// Switching the object off stops the system and drops its particles; switching it on again with
+/// <see cref="playOnAwake"/> plays a fresh cycle. So an effect taken from the object pool plays from its start
+/// every time, and one handed back leaves nothing behind in the world.
+/// </remarks>
 public sealed class ParticleSystem : Component
 {
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
@@ -110,10 +115,15 @@ public sealed class ParticleSystem : Component
     protected internal override void OnEnable()
     {
         RenderWorld.Of(World).Add(this);
-        if (playOnAwake && !playing && time == 0f) Play();
+        if (playOnAwake && !playing) Play();
     }
 
-    protected internal override void OnDisable() => RenderWorld.Of(World).Remove(this);
+    protected internal override void OnDisable()
+    {
+        RenderWorld.Of(World).Remove(this);
+        // world-space particles would hang where they were; the next enabling starts a fresh cycle
+        Stop(ParticleStopBehavior.STOP_EMITTING_AND_CLEAR);
+    }
 
     protected internal override void OnCloned(CloneMap map)
     {

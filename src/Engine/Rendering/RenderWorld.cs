@@ -244,6 +244,12 @@ public sealed class RenderWorld : WorldSystem
 
     public static RenderWorld Of(World world) => world.GetOrAddSystem<RenderWorld>();
 
+    /// <summary>
+    /// The seconds that shaders read as _Time.x: the world's scaled clock, the one routines and tweens run on, so
+    /// an effect that stamps <c>Time.Now</c> into a material lines up with what the shader shows.
+    /// </summary>
+    public float ShaderTime => World.Time.Now;
+
     /// <summary>Size of the window's drawing area in pixels (kept by the host; 1280 × 720 headless).</summary>
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;

@@ -1,7 +1,7 @@
 namespace Vornak.Engine;
 
 /// <summary>
-/// A shader by name ("lit", "dissolve", "ghost", "unlit", "sky", "particles"); the renderer loads the program
+/// A shader by name ("lit", "dissolve", "vat", "ghost", "unlit", "sky", "particles"); the renderer loads the program
 /// from assets/shaders. Property names map to process-wide ids through <see cref="PropertyToID"/>.
 /// </summary>
 public sealed class Shader
@@ -40,8 +40,9 @@ public sealed class Shader
             {
                 s = new Shader(name);
                 if (name is "ghost" or "particles") s.RenderQueue = (int)Engine.RenderQueue.TRANSPARENT;
-                // its noise is pinned to the model's own space
-                if (name is "dissolve") s.AllowsStaticBatching = false;
+                // the dissolve noise is pinned to the model's own space, and baked animations index the
+                // model's own vertices: a merged mesh has neither
+                if (name is "dissolve" or VertexAnimation.SHADER) s.AllowsStaticBatching = false;
                 ByName.Add(name, s);
             }
             return s;

@@ -3,6 +3,9 @@ namespace Vornak.Engine;
 public enum TextureWrapMode { REPEAT, CLAMP }
 public enum FilterMode { POINT, BILINEAR }
 
+/// <summary>How a texture's pixels reach the GPU: 8 bits per channel, or a full float per channel (data such as baked positions).</summary>
+public enum TextureFormat { RGBA32, RGBA_FLOAT }
+
 /// <summary>Base of textures the renderer can sample.</summary>
 public abstract class Texture : ITexture
 {
@@ -32,10 +35,16 @@ public sealed class Texture2D : Texture
 {
     private Color[] pixels;
 
-    public Texture2D(int width, int height, string name = "Texture2D") : base(width, height, name)
+    public Texture2D(int width, int height, string name = "Texture2D") : this(width, height, TextureFormat.RGBA32, name) { }
+
+    public Texture2D(int width, int height, TextureFormat format, string name = "Texture2D") : base(width, height, name)
     {
         pixels = new Color[width * height];
+        Format = format;
     }
+
+    /// <summary>RGBA32 clamps each channel to 0..1 in 8 bits on upload; RGBA_FLOAT keeps the values as they are.</summary>
+    public TextureFormat Format { get; }
 
     /// <summary>One colour all over.</summary>
     public static Texture2D Solid(int width, int height, Color color, string name = "Texture2D")

@@ -408,14 +408,31 @@ public sealed partial class World
         c.GameObject.components.Remove(c);
     }
 
-    /// <summary>Destroys every root not marked to survive scene loads.</summary>
+    /// <summary>
+    /// Destroys every root not marked to survive scene loads: first every one of them is switched off, then
+    /// they are destroyed. So each component's OnDisable runs while the whole scene still stands, and a listener
+    /// that unsubscribes there always finds what it listens to.
+    /// </summary>
     internal void DestroySceneObjects()
     {
-        for (int i = roots.Count - 1; i >= 0; i--)
+        var doomed = new List<GameObject>(roots.Count);
+        foreach (var r in roots)
+            if (!r.persistent) doomed.Add(r);
+        foreach (var r in doomed)
+            if (!r.IsDestroyed) Apply(r, false);
+        // roots made by a disabling (a pool's holder, a spawned effect) belong to the old scene too
+        for (int pass = 0; pass < 4; pass++)
         {
-            if (i >= roots.Count) continue;
-            var r = roots[i];
-            if (!r.persistent) DestroyNow(r);
+            bool any = false;
+            for (int i = roots.Count - 1; i >= 0; i--)
+            {
+                if (i >= roots.Count) continue;
+                var r = roots[i];
+                if (r.persistent || r.IsDestroyed) continue;
+                DestroyNow(r);
+                any = true;
+            }
+            if (!any) break;
         }
         destroyQueue.RemoveAll(o => o.IsDestroyed);
     }

@@ -165,4 +165,51 @@ public class LifecycleTests
         Assert.DoesNotContain("a.FixedUpdate", j);
         Assert.Equal(5, j.Count(s => s == "a.Update"));
     }
+
+    [Fact]
+    public void A_scene_load_disables_every_object_of_the_scene_before_destroying_any()
+    {
+        var (host, j) = Fixture.New();
+        var w = host.World;
+        var shared = new GameEvent("cleanMap");
+        Recorder? a = null, b = null;
+        w.Scenes.Register(0, "one", _ =>
+        {
+            a = new GameObject("a").Add<Recorder>(j, "a");
+            b = new GameObject("b").Add<Recorder>(j, "b");
+            var child = new GameObject("c");
+            child.Transform.SetParent(b.Transform);
+            child.Add<Recorder>(j, "c");
+        });
+        w.Scenes.Register(1, "two", _ => { });
+        w.Scenes.LoadSceneImmediately(0);
+        // b listens to the run-long event and lets go in OnDisable, reaching a, which must still stand
+        Action listener = () => { };
+        shared.AddListener(listener);
+        bool aAliveWhenBLetGo = false;
+        b!.onDisable = _ => { aAliveWhenBLetGo = !a!.IsDestroyed && a.GameObject; shared.RemoveListener(listener); };
+        host.RunFrame();
+        j.Clear();
+
+        w.Scenes.LoadSceneImmediately(1);
+        int lastDisable = j.FindLastIndex(e => e.EndsWith(".OnDisable"));
+        int firstDestroy = j.FindIndex(e => e.EndsWith(".OnDestroy"));
+        Assert.Equal(3, j.Count(e => e.EndsWith(".OnDisable")));
+        Assert.Equal(3, j.Count(e => e.EndsWith(".OnDestroy")));
+        Assert.True(lastDisable < firstDestroy, string.Join(", ", j));
+        Assert.True(aAliveWhenBLetGo);
+        Assert.Equal(0, shared.ListenerCount);
+    }
+
+    [Fact]
+    public void Objects_made_while_a_scene_is_switched_off_go_with_it()
+    {
+        var (host, j) = Fixture.New();
+        var w = host.World;
+        w.Scenes.Register(0, "one", _ => new GameObject("a").Add<Recorder>(j, "a").onDisable = _ => new GameObject("made on the way out"));
+        w.Scenes.Register(1, "two", _ => new GameObject("b"));
+        w.Scenes.LoadSceneImmediately(0);
+        w.Scenes.LoadSceneImmediately(1);
+        Assert.Equal(new[] { "b" }, w.Roots.Select(r => r.Name));
+    }
 }

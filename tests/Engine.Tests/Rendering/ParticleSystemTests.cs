@@ -114,4 +114,32 @@ public class ParticleSystemTests
         host.RunFor(3.0);
         Assert.Equal(n, ps.ParticleCount);
     }
+
+    [Fact]
+    public void A_pooled_effect_plays_from_its_start_at_every_spawn_and_leaves_nothing_when_it_goes_back()
+    {
+        var host = new HeadlessHost(frameTime: 0.05);
+        var pool = host.World.GetOrAddSystem<ObjectPool>();
+        var template = GameObject.CreateTemplate("Sparks", host.World);
+        var t = template.AddComponent<ParticleSystem>();
+        t.loop = false; t.duration = 1f; t.rateOverTime = 0f; t.startLifetime = 5f; t.seed = 3; t.startSpeed = 0f; t.shape = ParticleShape.POINT;
+        t.bursts = new[] { new ParticleBurst(0f, 8) };
+
+        var go = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        var ps = go.GetComponent<ParticleSystem>()!;
+        host.RunFor(1.5);
+        Assert.Equal(8, ps.ParticleCount);
+        Assert.False(ps.IsEmitting); // its one cycle is over
+
+        pool.Despawn(go);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.DoesNotContain(ps, RenderWorld.Of(host.World).ParticleSystems);
+
+        var again = pool.Spawn(template, Vector3.One, Quaternion.Identity);
+        Assert.Same(go, again);
+        Assert.True(ps.IsEmitting);
+        host.RunFrames(1);
+        Assert.Equal(8, ps.ParticleCount);
+        Assert.True(ps.Particles[0].position == Vector3.One);
+    }
 }
