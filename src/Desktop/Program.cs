@@ -17,7 +17,7 @@ public static class Program
         bool help = false, registerLinks = false;
         // links and a notification's kind come as the desktop hands them over, not as options
         args = Incoming.Split(args, out var incoming);
-        string? sceneName = null, dataDir = null, language = null, server = null, editorPage = null, page = null;
+        string? sceneName = null, dataDir = null, language = null, server = null, editorPage = null, page = null, stage = null;
         var cli = new CommandLine()
             .Value("--screenshot", "FILE", "write the last frame as a PNG and exit (after --frames, default 60)", v => options.ScreenshotPath = v)
             .Value("--frames", "N", "stop after N frames", v => options.Frames = CommandLine.ParseInt(v, 1))
@@ -27,11 +27,12 @@ public static class Program
                 v => options.TargetFrameRate = CommandLine.ParseInt(v, 0))
             .Switch("--check-shaders", "compile every shader and exit non-zero on a failure", () => mode = () => ShaderCheck.Run())
             .Value("--check-png", "FILE", "exit non-zero unless FILE is a PNG of more than one colour", v => mode = () => PngCheck.Run(v))
-            .Value("--scene", "NAME", "open the scene NAME (editor; replay or tutorial on sample lists; or the development scenes test, ui-gallery, language-demo, replay-tests)", v => sceneName = v)
+            .Value("--scene", "NAME", "open the scene NAME (editor; replay or tutorial on sample lists; or the development scenes test, ui-gallery, language-demo, replay-tests, skins)", v => sceneName = v)
             .Value("--editor-page", "PAGE", "open the editor on one of its pages (summary, tiles)", v => editorPage = Array.IndexOf(EditorScene.PAGES, v) >= 0 ? v
                 : throw new FormatException($"\"{v}\" is not a page of the editor (summary or tiles)"))
             .Value("--page", "NAME", "open the menu on page NAME (" + string.Join(", ", MenuLaunch.PageNames) + ")", v => page = MenuLaunch.PageOption(v))
             .Value("--language", "CODE", "show the game in language CODE (english, arabic, japanese, ...) without saving it", v => language = GameSetup.LanguageOption(v))
+            .Value("--stage", "NAME", "stage an effect for a screenshot (" + string.Join(", ", EffectStages.Names) + ")", v => stage = EffectStages.Option(v))
             .Value("--data-dir", "DIR", "keep the user's files in DIR instead of $XDG_DATA_HOME/vornak (~/.local/share/vornak)", v => dataDir = FolderOption(v))
             .Value("--server", "URL", "play online against the Vornak server at URL (https, or http on this machine) instead of the service inside the game", v => server = v)
             .Switch("--register-link-handler", "make this game the desktop's handler of vornakgame: links (a desktop entry and xdg-mime)", () => registerLinks = true)
@@ -91,10 +92,12 @@ public static class Program
         // the editor saves through the online service
         if (play.run is not null) EditorScene.Register(world, play.run, new CloudMapStore(backend), editorPage);
         MenuLaunch.Install(world, play.run, backend, page);
+        SkinPage.Register(world, play.run?.assets ?? GameAssets.Create(world), play.run?.services);
         Incoming.Install(world, backend, play.run, incoming, channel, NotifySend.Find());
         // "--map" plays its maps at once; otherwise the game opens on the menu
         int start = playable && play.mapOverride is not null ? PersistentInfos.PLAY_SCENE : PersistentInfos.MENU_SCENE;
         if (page == MenuLaunch.WIN_PAGE && play.run is not null) start = MenuLaunch.ShowWinScreenPreview(world, play.run);
+        if (stage is not null && play.run is not null) start = EffectStages.Install(world, play.run, stage);
         if (sceneName is WatchSamples.REPLAY or WatchSamples.TUTORIAL && play.run is not null)
         {
             if ((start = WatchSamples.Prepare(sceneName, play.run)) < 0)

@@ -1,6 +1,7 @@
 using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
+using Vornak.Presentation;
 
 namespace Vornak.Content;
 
@@ -40,11 +41,31 @@ public sealed class GameAssets
 
     public TileList tiles { get; }
 
-    // the catalogue reads the layers and groups above, which field initialisers have set by now
-    private GameAssets(World world) => tiles = Tiles.Build(world, this);
+    /// <summary>The pooled effects and the animated materials of the run.</summary>
+    public EffectTemplates effects { get; }
 
-    /// <summary>The assets of a run, with the tile templates made in <paramref name="world"/>.</summary>
-    public static GameAssets Create(World world) => new(world);
+    /// <summary>The block's skins, the world's skin list.</summary>
+    public SkinList skins { get; }
+
+    /// <summary>Whether the tile templates carry their effects (off only to measure what they cost).</summary>
+    public bool tileEffects { get; }
+
+    // the catalogue reads the layers and groups above, which field initialisers have set by now; the
+    // breakable tile's model is the default part of the skins' place it sits in
+    private GameAssets(World world, bool tileEffects)
+    {
+        this.tileEffects = tileEffects;
+        effects = EffectTemplates.Build(world);
+        var (breakable, marks) = Tiles.BreakableLooks(world, this);
+        skins = SkinCatalogue.Build(world, this, breakable, marks);
+        tiles = Tiles.Build(world, this);
+    }
+
+    /// <summary>
+    /// The assets of a run, with the tile templates, the effects and the skins made in <paramref name="world"/>;
+    /// <paramref name="tileEffects"/> false leaves the effects off the tiles.
+    /// </summary>
+    public static GameAssets Create(World world, bool tileEffects = true) => new(world, tileEffects);
 
     public Tile Tile(int index) => tiles.Get(index) ?? throw new ArgumentOutOfRangeException(nameof(index), $"No tile at catalogue index {index}");
 

@@ -49,8 +49,9 @@ public sealed class PlayRun
             if (watchedBlockTemplate.IsAlive()) return watchedBlockTemplate!;
             float moveDuration = blockTemplate.GetComponent<Player>()?.moveDuration ?? PlayerTemplates.MOVE_DURATION;
             var (block, half) = PlayerTemplates.Create(blockTemplate.World, playerAssets.WithControls(null), moveDuration);
-            PlayScene.AddBlockLooks(block, new Vector3(1f, 2f, 1f));
-            PlayScene.AddBlockLooks(half, Vector3.One);
+            BlockModels.Add(block, isHalf: false, assets);
+            BlockModels.Add(half, isHalf: true, assets);
+            BlockModels.AddActiveHalfMark(half, Vector3.One);
             return watchedBlockTemplate = block;
         }
     }
@@ -65,8 +66,9 @@ public sealed class PlayRun
         pa.controls = controls;
         pa.cameraFocus = new GameObjectVariable("cameraFocus");
         var (block, half) = PlayerTemplates.Create(world, pa, moveDuration);
-        PlayScene.AddBlockLooks(block, new Vector3(1f, 2f, 1f));
-        PlayScene.AddBlockLooks(half, Vector3.One);
+        BlockModels.Add(block, isHalf: false, assets);
+        BlockModels.Add(half, isHalf: true, assets);
+        BlockModels.AddActiveHalfMark(half, Vector3.One);
         var sounds = SoundBank.Of(world);
         GameSounds.AddToBlock(block, pa, assets.cleanMap, sounds);
         GameSounds.AddToBlock(half, pa, assets.cleanMap, sounds);
@@ -340,9 +342,47 @@ public static class PlayScene
         return (serializer, rig, playerCamera);
     }
 
-    /// <summary>The scene's level manager on the run's lists, events and block; created last, once the scene's other parts stand.</summary>
+    /// <summary>
+    /// What the effects of a scene showing a map share: the player's skin restored, pooled effects cleared at
+    /// each restart, the glow of goals, teleports and button channels, and the camera that blasts shake.
+    /// </summary>
+    private static void SceneEffects(World world, PlayRun run, Camera playerCamera)
+    {
+        var a = run.assets;
+        run.services.skins = a.skins;
+        var go = new GameObject("Effects", world);
+        go.AddComponent<SkinChoice>().allSkins = a.skins;
+        if (!a.tileEffects) return;
+        go.AddComponent<DespawnOnCleanManager>().onClean = a.cleanMap;
+        var buttons = go.AddComponent<ButtonsMaterialsStates>();
+        buttons.buttons = a.buttonChannels;
+        buttons.mats = new MaterialList("Channel materials", a.effects.channelMats);
+        buttons.colors = new ColorList("Channel colours", EffectTemplates.ChannelColors);
+        buttons.offEmissive = 0.3f;
+        buttons.onEmissive = 1.1f;
+        Pulse(go, a.effects.endMark, EffectTemplates.EndGlow, 1.6f);
+        Pulse(go, a.effects.teleportRing, EffectTemplates.TeleportGlow, 2.2f);
+        // the tilt above the camera: the rig moves the camera itself to zoom
+        if (playerCamera.Transform.Parent is { } tilt) a.effects.shakeTarget.Value = tilt.GameObject;
+    }
+
+    private static void Pulse(GameObject go, Material mat, Color glow, float cycle)
+    {
+        var pulse = go.AddComponent<GlobalMaterialAnimation>();
+        pulse.mats = new[] { mat };
+        pulse.initialColor = glow;
+        pulse.cycleDuration = cycle;
+        pulse.curveMultiplier = 1.4f;
+        pulse.curve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
+    }
+
+    /// <summary>
+    /// The scene's level manager on the run's lists, events and block; created last, once the scene's other parts
+    /// stand, with the effects the scene's map and block share.
+    /// </summary>
     internal static GameManager LevelManager(World world, PlayRun run, MapSerializer serializer, CameraFocus rig, Camera playerCamera)
     {
+        SceneEffects(world, run, playerCamera);
         var a = run.assets;
         var gm = new GameObject("GameManager", world).AddComponent<GameManager>();
         gm.runtimeMapList = a.runtimeMapList;
@@ -375,25 +415,6 @@ public static class PlayScene
         light.Intensity = 1.1f;
         settings.Sun = light;
         return settings;
-    }
-
-    /// <summary>The block's visible box, as a child so that effects may swap it.</summary>
-    public static void AddBlockLooks(GameObject template, Vector3 size)
-    {
-        var skin = new GameObject("Skin", template.World);
-        skin.Transform.SetParent(template.Transform, false);
-        skin.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.BevelledBox(size, 0.08f);
-        skin.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("lit")) { Name = "Block", Color = new Color(0.95f, 0.55f, 0.2f) };
-
-        // the half under control wears a light square on its top
-        var marker = template.Transform.Find("ActiveHalfEffect");
-        if (marker is null) return;
-        var look = new GameObject("Look", template.World);
-        look.Transform.SetParent(marker, false);
-        look.Transform.LocalPosition = new Vector3(0f, size.y * 0.5f + 0.01f, 0f);
-        look.AddComponent<StayOnTop>().height = size.y * 0.5f + 0.01f;
-        look.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(new Vector3(size.x * 0.55f, 0.02f, size.z * 0.55f));
-        look.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("unlit")) { Name = "Active half", Color = new Color(1f, 0.95f, 0.7f) };
     }
 
     // rig (follows the block; pitch and yaw) → axis 7.5 units behind → tilt → camera

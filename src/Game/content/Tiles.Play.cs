@@ -24,7 +24,8 @@ public static partial class Tiles
         b.duration = duration;
         b.onCleanMap = assets.cleanMap;
         var skin = tile.Transform.Find("Skin");
-        b.skin = skin ? skin : null;
+        // the tile's skin place, or the plain model itself
+        b.skin = skin ? (Component?)skin!.GetComponent<Presentation.SkinParent>() ?? skin : null;
     }
 
     static partial void AddSplitLogic(GameObject tile, Transform pos1, Transform pos2, GameAssets assets)

@@ -1,5 +1,6 @@
 using Vornak.Engine;
 using Vornak.Maps;
+using Vornak.Presentation;
 
 namespace Vornak.Content;
 
@@ -130,7 +131,15 @@ public static partial class Tiles
     private static Tile Ground(World world, GameAssets a)
     {
         var go = Template(world, "Ground");
-        TileLooks.Slab(go, TileLooks.GroundColor);
+        if (a.tileEffects)
+        {
+            // the slab floats a little on its own, the cell's collider stays put
+            var model = Child(go, "Model", Vector3.Zero);
+            TileLooks.Box(model, TileLooks.SlabSize, Vector3.Zero, TileLooks.GroundColor);
+            TileLooks.Solid(go);
+            Float(model, a);
+        }
+        else TileLooks.Slab(go, TileLooks.GroundColor);
         AddGroundLogic(go, a);
         return Define("Ground", go, 1, a.basicsGroup, 0, "1", a.groundLayer);
     }
@@ -155,8 +164,14 @@ public static partial class Tiles
     {
         var go = Template(world, "End");
         TileLooks.Slab(go, TileLooks.EndColor);
-        // the goal reads as a hole to stand in
-        TileLooks.Bar(go, 0f, 0f, 0.56f, 0.56f, 0f, TileLooks.EndMarkColor);
+        // the goal reads as a hole to stand in; it glows in time with the level clock
+        if (a.tileEffects)
+        {
+            TileLooks.Bar(go, 0f, 0f, 0.56f, 0.56f, 0f, a.effects.endMark);
+            StandHint(go, a, worksWithHalf: false);
+            Celebration(go, a);
+        }
+        else TileLooks.Bar(go, 0f, 0f, 0.56f, 0.56f, 0f, TileLooks.EndMarkColor);
         AddEndLogic(go, a);
         var tile = Define("End", go, 0, a.basicsGroup, 2, "3", a.groundLayer);
         tile.unique = true;
@@ -164,25 +179,41 @@ public static partial class Tiles
         return tile;
     }
 
+    /// <summary>
+    /// The breakable tile's default model (counting down, pulsing and breaking apart) and its two mode marks;
+    /// the model is the default part of the tile's skin place.
+    /// </summary>
+    internal static (GameObject model, GameObject[] marks) BreakableLooks(World world, GameAssets a)
+    {
+        var marks = new[] { ClockMark(world), CrackMark(world) };
+        return (BreakableModels.Default(world, a, marks, BreakableModes(world)), marks);
+    }
+
+    // the two modes differ in colour and in mark: clock hands, or a crack
+    private static MaterialList BreakableModes(World world) => new("Breakable modes",
+        TileLooks.ColorMaterial(world, TileLooks.TimedBreakColor), TileLooks.ColorMaterial(world, TileLooks.FragileColor));
+
     private static Tile Breakable(World world, GameAssets a)
     {
         var go = Template(world, "Breakable");
         var skin = Child(go, "Skin", Vector3.Zero);
         // only the root is solid: breaking turns its collider off, and a solid skin would hold the block up
-        TileLooks.Box(skin, TileLooks.SlabSize, Vector3.Zero, TileLooks.TimedBreakColor);
         TileLooks.Solid(go);
         var mode = go.AddComponent<TileVariant>();
         mode.numberOfVariants = 2;
         mode.variantChannel = 0;
         mode.explanation = "0 breaks on a timer after the first arrival, 1 breaks when the block leaves";
-        // the two modes differ in colour and in mark: clock hands, or a crack
-        var colour = skin.AddComponent<MaterialTileVariant>();
-        colour.variantChannel = 0;
-        colour.materialsVariants = new MaterialList("Breakable modes",
-            TileLooks.ColorMaterial(world, TileLooks.TimedBreakColor), TileLooks.ColorMaterial(world, TileLooks.FragileColor));
-        var mark = Child(skin, "Mark", Vector3.Zero).AddComponent<GameObjectTileVariant>();
-        mark.variantChannel = 0;
-        mark.variants = new[] { ClockMark(world), CrackMark(world) };
+        if (a.tileEffects) skin.AddComponent<SkinParent>().skinPart = SkinCatalogue.DefaultPart(world, SkinCatalogue.BREAKABLE);
+        else
+        {
+            TileLooks.Box(skin, TileLooks.SlabSize, Vector3.Zero, TileLooks.TimedBreakColor);
+            var colour = skin.AddComponent<MaterialTileVariant>();
+            colour.variantChannel = 0;
+            colour.materialsVariants = BreakableModes(world);
+            var mark = Child(skin, "Mark", Vector3.Zero).AddComponent<GameObjectTileVariant>();
+            mark.variantChannel = 0;
+            mark.variants = new[] { ClockMark(world), CrackMark(world) };
+        }
         var duration = go.AddComponent<TileVariant>();
         duration.numberOfVariants = 5;
         duration.variantChannel = 1;
@@ -203,6 +234,11 @@ public static partial class Tiles
         TileLooks.Bar(go, 0.24f, 0f, 0.16f, 0.16f, 0f, TileLooks.SplitMarkColor);
         var pos1 = Child(go, "Pos1", new Vector3(-1f, 0f, 0f)).Transform;
         var pos2 = Child(go, "Pos2", new Vector3(1f, 0f, 0f)).Transform;
+        if (a.tileEffects)
+        {
+            Effect(go, a, a.effects.splitFlash, 1f);
+            StandHint(go, a, worksWithHalf: false);
+        }
         AddSplitLogic(go, pos1, pos2, a);
         return Define("Split", go, 5, a.mechanismsGroup, 0, "5", a.groundLayer);
     }
@@ -216,6 +252,11 @@ public static partial class Tiles
         var channel = go.AddComponent<ButtonTileVariant>();
         channel.channels = a.buttonChannels;
         channel.explanation = "the channel this button toggles";
+        if (a.tileEffects)
+        {
+            ChannelLook(knob, a);
+            Effect(go, a, a.effects.buttonRing, 0.8f);
+        }
         AddButtonLogic(go, channel, a);
         var tile = Define("Button", go, 3, a.mechanismsGroup, 1, "6", a.groundLayer);
         tile.variantsTitles = new[] { "Channel" };
@@ -235,6 +276,7 @@ public static partial class Tiles
         var channel = part.AddComponent<ButtonTileVariant>();
         channel.channels = a.buttonChannels;
         channel.explanation = "the channel that raises this bridge";
+        if (a.tileEffects) ChannelLook(part, a);
         AddButtonDrivenLogic(part, channel, whenOn, whenOff, a);
         var tile = Define("Bridge", go, 3, a.mechanismsGroup, 2, "7", a.groundLayer);
         tile.variantsTitles = new[] { "Channel" };
@@ -271,7 +313,13 @@ public static partial class Tiles
     {
         var go = Template(world, "Teleport");
         TileLooks.Slab(go, TileLooks.TeleportColor);
-        TileLooks.Ring(go, 0.7f, 0.08f, TileLooks.TeleportMarkColor);
+        if (a.tileEffects)
+        {
+            TileLooks.Ring(go, 0.7f, 0.08f, a.effects.teleportRing);
+            Effect(go, a, a.effects.teleportSwirl, 1.5f);
+            StandHint(go, a, worksWithHalf: true);
+        }
+        else TileLooks.Ring(go, 0.7f, 0.08f, TileLooks.TeleportMarkColor);
         var destination = Child(go, "Destination", new Vector3(0f, 0f, 1f)).Transform;
         var beamEnd = Child(destination.GameObject, "BeamEnd", new Vector3(0f, 0.55f, 0f)).Transform;
         var beam = Child(go, "Beam", new Vector3(0f, 0.55f, 0f));
@@ -296,6 +344,7 @@ public static partial class Tiles
         var zone = Child(go, "Zone", new Vector3(0f, 1f, 0f));
         TileLooks.Box(zone, new Vector3(0.8f, 0.8f, 0.8f), Vector3.Zero, TileLooks.DeadlyColor);
         TileLooks.Trigger(zone, new Vector3(0.8f, 0.8f, 0.8f));
+        if (a.tileEffects) Effect(zone, a, a.effects.deadlyBlast, 1.2f);
         AddDeadlyLogic(zone, a);
         return Define("Deadly zone", go, 2, a.trapsGroup, 1, "0", a.hazardLayer);
     }
@@ -346,6 +395,78 @@ public static partial class Tiles
         tile.variantsTitles = new[] { "Channel" };
         return tile;
     }
+
+    #region Effects
+
+    /// <summary>The ripple of floating ground: slow, a few hundredths high, settling under the block.</summary>
+    private static void Float(GameObject model, GameAssets a)
+    {
+        var fly = model.AddComponent<FlyALittle>();
+        fly.onClean = a.cleanMap;
+        fly.noiseTexture = a.effects.noise;
+        fly.textureSpeed = new Vector2(1.5f, 1f);
+        fly.posOffset = -0.5f;
+        fly.posScale = 0.12f;
+        fly.targetReachSpeed = 6f;
+    }
+
+    /// <summary>A pooled effect when the tile acts on the block (a split, a press, a teleport, a death).</summary>
+    private static void Effect(GameObject go, GameAssets a, GameObject effect, float seconds)
+    {
+        var spawn = go.AddComponent<SpawnEffect>();
+        spawn.effectPrefab = effect;
+        spawn.duration = seconds;
+        spawn.onStartUsing = true;
+        spawn.onClean = a.cleanMap;
+    }
+
+    /// <summary>The ghost of a standing block, shown to a lying block (or a half) on a tile that wants it upright.</summary>
+    private static void StandHint(GameObject go, GameAssets a, bool worksWithHalf)
+    {
+        var hint = go.AddComponent<ShouldBeStandingGhost>();
+        hint.playerBlinkPrefab = a.effects.standHint;
+        hint.worksWithHalf = worksWithHalf;
+    }
+
+    /// <summary>Sparks that rise from the goal for a few seconds once the map is won.</summary>
+    private static void Celebration(GameObject go, GameAssets a)
+    {
+        var holder = Child(go, "Celebration", new Vector3(0f, 0.5f, 0f));
+        var show = holder.AddComponent<ActivateOnEvent>();
+        show.gameEvent = a.levelCompleted;
+        show.onClean = a.cleanMap;
+        show.deactivateAfterDuration = 3f;
+        var sparks = Child(holder, "Sparks", Vector3.Zero);
+        sparks.Transform.LocalRotation = Quaternion.Euler(-90f, 0f, 0f);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.duration = 1f;
+        ps.rateOverTime = 40f;
+        ps.shape = ParticleShape.CONE;
+        ps.shapeRadius = 0.3f;
+        ps.shapeAngle = 20f;
+        ps.startSpeed = 2f;
+        ps.startSpeedMax = 4f;
+        ps.startLifetime = 0.8f;
+        ps.startLifetimeMax = 1.4f;
+        ps.startSize = 0.06f;
+        ps.startSizeMax = 0.12f;
+        ps.startColor = new Color(0.6f, 1f, 0.5f);
+        ps.gravityModifier = 0.4f;
+        ps.colorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
+        ps.maxParticles = 120;
+        ps.material = new Material(Shader.Find("particles")) { Name = "Celebration" };
+        sparks.SetActive(false);
+    }
+
+    /// <summary>The part takes its channel's material, whose glow follows the channel.</summary>
+    private static void ChannelLook(GameObject part, GameAssets a)
+    {
+        var look = part.AddComponent<MaterialTileVariant>();
+        look.variantChannel = 0;
+        look.materialsVariants = new MaterialList("Channel materials", a.effects.channelMats);
+    }
+
+    #endregion
 
     private static GameObject ClockMark(World world)
     {

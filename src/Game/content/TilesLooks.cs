@@ -3,8 +3,8 @@ using Vornak.Engine;
 namespace Vornak.Content;
 
 /// <summary>
-/// How the tile templates look and collide. Plain coloured boxes until the tile effects arrive;
-/// everything visual about a template goes through here.
+/// How the tile templates look and collide: coloured boxes with marks of their own; the effects that
+/// animate them are added by the catalogue.
 /// </summary>
 internal static class TileLooks
 {
@@ -59,11 +59,12 @@ internal static class TileLooks
         Solid(go);
     }
 
-    public static void Box(GameObject go, Vector3 size, Vector3 center, Color color)
+    public static void Box(GameObject go, Vector3 size, Vector3 center, Color color) => Box(go, size, center, ColorMaterial(Of(go.World), color));
+
+    public static void Box(GameObject go, Vector3 size, Vector3 center, Material material)
     {
-        var shared = Of(go.World);
-        go.AddComponent<MeshFilter>().SharedMesh = BoxMesh(shared, size, center);
-        go.AddComponent<MeshRenderer>().SharedMaterial = ColorMaterial(shared, color);
+        go.AddComponent<MeshFilter>().SharedMesh = BoxMesh(Of(go.World), size, center);
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 
     /// <summary>
@@ -71,17 +72,23 @@ internal static class TileLooks
     /// turned by <paramref name="yaw"/> degrees, centred at (x, z).
     /// </summary>
     public static GameObject Bar(GameObject parent, float x, float z, float length, float width, float yaw, Color color)
+        => Bar(parent, x, z, length, width, yaw, ColorMaterial(parent.World, color));
+
+    /// <summary>A flat bar as above, in a material of its own (one that effects animate).</summary>
+    public static GameObject Bar(GameObject parent, float x, float z, float length, float width, float yaw, Material material)
     {
         var go = new GameObject("Mark", parent.World);
         go.Transform.SetParent(parent.Transform, false);
         go.Transform.LocalPosition = new Vector3(x, TOP + MARK_THICKNESS * 0.5f, z);
         if (yaw != 0f) go.Transform.LocalRotation = Quaternion.Euler(0f, yaw, 0f);
-        Box(go, new Vector3(length, MARK_THICKNESS, width), Vector3.Zero, color);
+        Box(go, new Vector3(length, MARK_THICKNESS, width), Vector3.Zero, material);
         return go;
     }
 
     /// <summary>A square outline on the top face, <paramref name="size"/> across.</summary>
-    public static void Ring(GameObject parent, float size, float width, Color color)
+    public static void Ring(GameObject parent, float size, float width, Color color) => Ring(parent, size, width, ColorMaterial(parent.World, color));
+
+    public static void Ring(GameObject parent, float size, float width, Material color)
     {
         float h = (size - width) * 0.5f;
         Bar(parent, 0f, h, size, width, 0f, color);

@@ -32,8 +32,14 @@ public class MaterialTileVariant : TileVariant
     public override void SetVariant(int selectedVariant)
     {
         base.SetVariant(selectedVariant);
+        Show(currentVariant);
+    }
+
+    /// <summary>Shows the look of <paramref name="value"/> without making it the placed value (a countdown's steps).</summary>
+    public void Show(int value)
+    {
         var mats = materialsVariants?.mats;
-        Material? chosen = mats is not null && currentVariant < mats.Length ? mats[currentVariant] : null;
+        Material? chosen = mats is not null && value >= 0 && value < mats.Length ? mats[value] : null;
         if (!multiSwap)
         {
             var renderer = GetComponent<Renderer>();
@@ -45,7 +51,7 @@ public class MaterialTileVariant : TileVariant
         {
             var r = indicators[i];
             if (!r) continue;
-            r.SharedMaterial = i <= currentVariant ? chosen : defaultMaterial;
+            r.SharedMaterial = i <= value ? chosen : defaultMaterial;
         }
     }
 }

@@ -1,0 +1,292 @@
+using Vornak.Engine;
+using Vornak.Maps;
+using Vornak.Play;
+
+namespace Vornak.Presentation;
+
+/// <summary>An authored list of colours, one per button channel.</summary>
+public sealed class ColorList : NamedAsset
+{
+    public Color[] colors = Array.Empty<Color>();
+
+    public ColorList() { }
+    public ColorList(string name, params Color[] colors) : base(name) => this.colors = colors;
+}
+
+/// <summary>A hint on tiles that only work with a standing block: a blinking ghost, at most once every 5 s.</summary>
+public sealed class ShouldBeStandingGhost : Component, IInteractiveTileVFX
+{
+    public const float INTERVAL = 5f;
+
+    /// <summary>The hint; it hands itself back to the pool (<see cref="BlinkOnEnable"/>).</summary>
+    public GameObject? playerBlinkPrefab;
+    public bool worksWithHalf;
+    /// <summary>Engine time of the last hint; the first one can come at once.</summary>
+    public float lastSpawn = -10f;
+
+    public void OnPlayerOver(InteractiveTile caller, Player p)
+    {
+        if (p.standing || (p.isHalf && worksWithHalf)) return;
+        if (Time.Now - lastSpawn <= INTERVAL || !playerBlinkPrefab) return;
+        lastSpawn = Time.Now;
+        World.GetOrAddSystem<ObjectPool>().Spawn(playerBlinkPrefab!, Transform);
+    }
+
+    public void OnPlayerLeaving(InteractiveTile caller, Player p) { }
+
+    public void OnStartUsing(InteractiveTile? caller, Player p) { }
+}
+
+/// <summary>
+/// A tile that floats on a noise image scrolled over the map, so a field of them ripples like one surface, and
+/// settles to its place while the block is on it.
+/// </summary>
+public sealed class FlyALittle : Component, IInteractiveTileVFX
+{
+    public GameEvent? onClean;
+    /// <summary>A readable noise image; its brightness is the height.</summary>
+    public Texture2D? noiseTexture;
+    /// <summary>Pixels per second along x and along y.</summary>
+    public Vector2 textureSpeed;
+    public float posOffset;
+    public float posScale;
+    /// <summary>How fast the tile follows its target, per second.</summary>
+    public float targetReachSpeed;
+    public bool playerOver;
+    public Vector3 target;
+    public bool firstFrame;
+
+    private Action? cleanHandler;
+
+    protected override void OnEnable() => firstFrame = true;
+
+    protected override void Start()
+    {
+        cleanHandler ??= Clean;
+        onClean?.AddListener(cleanHandler);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (cleanHandler is not null) onClean?.RemoveListener(cleanHandler);
+    }
+
+    protected override void Update()
+    {
+        var t = Transform;
+        Vector3 local = t.LocalPosition;
+        if (playerOver) target = Vector3.Zero;
+        else if (noiseTexture is not null)
+        {
+            Vector3 p = t.Position;
+            float now = Time.Now;
+            int x = (int)((p.x + textureSpeed.x * now) % noiseTexture.Width);
+            int y = (int)((p.z + textureSpeed.y * now) % noiseTexture.Height);
+            Color c = noiseTexture.GetPixel(x, y);
+            float brightness = 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
+            target = new Vector3(local.x, (brightness + posOffset) * posScale, local.z);
+        }
+        Vector3 next = firstFrame ? target : Vector3.Lerp(local, target, Mathf.Clamp01(targetReachSpeed * Time.Delta));
+        firstFrame = false;
+        if (next.IsFinite() && next != local) t.LocalPosition = next;
+    }
+
+    public void OnPlayerOver(InteractiveTile caller, Player p) => playerOver = true;
+
+    public void OnPlayerLeaving(InteractiveTile caller, Player p) => playerOver = false;
+
+    public void OnStartUsing(InteractiveTile? caller, Player p) { }
+
+    public void Clean() => playerOver = false;
+}
+
+/// <summary>A pooled effect when the block arrives, leaves or is acted on; it can stand in for a part of the tile.</summary>
+public sealed class SpawnEffect : Component, IInteractiveTileVFX
+{
+    /// <summary>Seconds before the effect goes back to the pool.</summary>
+    public float duration;
+    public GameObject? effectPrefab;
+    public bool onPlayerOver, onPlayerLeaving, onStartUsing;
+    /// <summary>Hide <see cref="toBeReplaced"/> from the first spawn until the map is cleaned.</summary>
+    public bool replaceGameObject;
+    public GameObject? toBeReplaced;
+    public GameEvent? onClean;
+
+    private Action? cleanHandler;
+
+    protected override void OnEnable()
+    {
+        cleanHandler ??= Clean;
+        onClean?.AddListener(cleanHandler);
+    }
+
+    protected override void OnDisable()
+    {
+        if (cleanHandler is not null) onClean?.RemoveListener(cleanHandler);
+    }
+
+    public void OnPlayerOver(InteractiveTile caller, Player p) { if (onPlayerOver) Spawn(); }
+
+    public void OnPlayerLeaving(InteractiveTile caller, Player p) { if (onPlayerLeaving) Spawn(); }
+
+    public void OnStartUsing(InteractiveTile? caller, Player p) { if (onStartUsing) Spawn(); }
+
+    public void Spawn()
+    {
+        if (replaceGameObject && toBeReplaced && !toBeReplaced!.ActiveSelf) return;
+        if (!effectPrefab || !GameObject.ActiveInHierarchy) return;
+        var pool = World.GetOrAddSystem<ObjectPool>();
+        var fx = pool.Spawn(effectPrefab!, Transform);
+        // the effect may have gone back already (a blink of no blinks): it still takes its marker for next time
+        if (fx.GetComponent<DespawnOnClean>() is null) fx.AddComponent<DespawnOnClean>();
+        pool.Despawn(fx, duration);
+        if (replaceGameObject && toBeReplaced) toBeReplaced!.SetActive(false);
+    }
+
+    public void Clean()
+    {
+        if (replaceGameObject && toBeReplaced) toBeReplaced!.SetActive(true);
+    }
+}
+
+/// <summary>
+/// An emission pulse on shared materials, in phase with the level clock, so every restart pulses from the same
+/// point. It changes the shared materials themselves: every tile that uses them pulses together.
+/// </summary>
+public sealed class GlobalMaterialAnimation : Component
+{
+    public float cycleDuration;
+    /// <summary>Pulse shape over one cycle, input 0 to 1.</summary>
+    public AnimationCurve? curve;
+    public float curveMultiplier = 1f;
+    public Color initialColor = Color.Black;
+    public Material[] mats = Array.Empty<Material>();
+    public readonly int emissiveColorHash = Material.EmissionColorId;
+
+    protected override void Update()
+    {
+        float elapsed = Time.Now - LevelClock.Of(World).lvlTime;
+        // no cycle: the pulse holds its start
+        float phase = cycleDuration > 0f && float.IsFinite(cycleDuration) ? Mathf.Repeat(elapsed, cycleDuration) / cycleDuration : 0f;
+        float value = curve?.Evaluate(phase) ?? 0f;
+        float factor = MathF.Pow(2f, value * curveMultiplier);
+        if (!float.IsFinite(factor)) factor = 1f;
+        var c = new Color(initialColor.r * factor, initialColor.g * factor, initialColor.b * factor, 1f);
+        foreach (var m in mats)
+            m?.SetColor(emissiveColorHash, c);
+    }
+
+    protected override void OnDisable() => RestoreMat();
+
+    protected override void OnDestroy() => RestoreMat();
+
+    /// <summary>The shared materials back at rest.</summary>
+    public void RestoreMat()
+    {
+        foreach (var m in mats)
+            m?.SetColor(emissiveColorHash, initialColor);
+    }
+}
+
+/// <summary>The glow of each button channel's material: bright while the channel is pressed, dim while released.</summary>
+public sealed class ButtonsMaterialsStates : Component
+{
+    public const float FADE = 0.5f;
+
+    public BoolVariableList? buttons;
+    public MaterialList? mats;
+    public ColorList? colors;
+    public float offEmissive;
+    public float onEmissive;
+
+    private Action<bool>[] handlers = Array.Empty<Action<bool>>();
+
+    protected override void Start()
+    {
+        if (buttons is null) return;
+        var channels = buttons.bools;
+        handlers = new Action<bool>[channels.Length];
+        for (int i = 0; i < channels.Length; i++)
+        {
+            // each listener keeps its own channel: a loop variable would be shared by all of them
+            int index = i;
+            handlers[i] = pressed => RefreshButton(pressed, index);
+            channels[i]?.Changed.AddListener(handlers[i]);
+            if (channels[i] is { } channel) RefreshButton(channel.Value, i);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (buttons is null) return;
+        var channels = buttons.bools;
+        for (int i = 0; i < channels.Length && i < handlers.Length; i++)
+            if (handlers[i] is not null) channels[i]?.Changed.RemoveListener(handlers[i]);
+        handlers = Array.Empty<Action<bool>>();
+    }
+
+    public void RefreshButton(bool isPressed, int index)
+    {
+        if (mats is null || colors is null || index < 0 || index >= mats.mats.Length || index >= colors.colors.Length) return;
+        var mat = mats.mats[index];
+        if (mat is null) return;
+        Color.RGBToHSV(colors.colors[index], out float h, out float s, out _);
+        float e = isPressed ? onEmissive : offEmissive;
+        // values above 1 are brighter than white: the shaders take them as they are
+        Color target = Color.HSVToRGB(h, s, e * e);
+        Tweens.Kill(mat);
+        mat.DOColor(MaterialAnimationOnPlayerOver.EMISSION, target, FADE);
+    }
+}
+
+/// <summary>A looping offset along <see cref="dir"/>, shaped by a curve over the cycle.</summary>
+public sealed class Movement : Component
+{
+    public AnimationCurve? dirMultiplier;
+    public float cycleDuration = 5f;
+    public Vector3 dir;
+
+    protected override void Update()
+    {
+        float phase = cycleDuration > 0f && float.IsFinite(cycleDuration) ? Mathf.Repeat(Time.Now, cycleDuration) / cycleDuration : 0f;
+        Vector3 p = dir * (dirMultiplier?.Evaluate(phase) ?? 0f);
+        if (p.IsFinite() && p != Transform.LocalPosition) Transform.LocalPosition = p;
+    }
+}
+
+/// <summary>Picks the tile's model by its orientation: lying on a side, facing up or facing down.</summary>
+public sealed class RotationDependentSkin : Component
+{
+    public const string NO_MODEL = "ouuups, should not happen";
+
+    public GameObject? lateralPrefab;
+    public GameObject? upPrefab;
+    public GameObject? downPrefab;
+
+    protected override void OnEnable()
+    {
+        var pool = World.GetOrAddSystem<ObjectPool>();
+        var t = Transform;
+        if (t.ChildCount == 1) pool.Despawn(t.GetChild(0).GameObject);
+        else
+            for (int i = t.ChildCount - 1; i >= 0; i--) DestroyImmediate(t.GetChild(i).GameObject);
+
+        if (Vector3.Dot(t.Up, Vector3.Up) > 0.9f)
+        {
+            if (!lateralPrefab) return;
+            var model = pool.Spawn(lateralPrefab!, t);
+            model.Transform.LocalRotation = Quaternion.Identity;
+            return;
+        }
+        GameObject? chosen = null;
+        if (Vector3.Dot(t.Forward, Vector3.Up) > 0.9f) chosen = upPrefab;
+        else if (Vector3.Dot(t.Forward, Vector3.Down) > 0.9f) chosen = downPrefab;
+        else
+        {
+            Log.Error(NO_MODEL, this);
+            return;
+        }
+        if (!chosen) return;
+        pool.Spawn(chosen!, t).Transform.Rotation = Quaternion.Identity;
+    }
+}
