@@ -92,7 +92,7 @@ public static class Program
         // the editor saves through the online service
         if (play.run is not null) EditorScene.Register(world, play.run, new CloudMapStore(backend), editorPage);
         MenuLaunch.Install(world, play.run, backend, page);
-        SkinPage.Register(world, play.run?.assets ?? GameAssets.Create(world), play.run?.services);
+        SkinPage.Register(world, play.run?.assets ?? GameAssets.Create(world), play.run?.services, play.run?.controls.FindAction(Bindings.UI_MAP + "/Click"));
         Incoming.Install(world, backend, play.run, incoming, channel, NotifySend.Find());
         // "--map" plays its maps at once; otherwise the game opens on the menu
         int start = playable && play.mapOverride is not null ? PersistentInfos.PLAY_SCENE : PersistentInfos.MENU_SCENE;

@@ -1,4 +1,5 @@
 using Vornak.Engine;
+using Vornak.Engine.Input;
 using Vornak.Engine.UI;
 using Vornak.Localisation;
 using Vornak.Play;
@@ -27,7 +28,7 @@ public static class SkinPage
     private static readonly Color usedCard = new(0.22f, 0.42f, 0.3f);
 
     /// <summary>The page as a scene of its own (build index <see cref="BUILD_INDEX"/>, "--scene skins"), until the menu holds it.</summary>
-    public static void Register(World world, GameAssets a, PlayServices? services)
+    public static void Register(World world, GameAssets a, PlayServices? services, InputAction? click = null)
         => world.Scenes.Register(BUILD_INDEX, NAME, w =>
         {
             PlayScene.SceneLooks(w);
@@ -37,11 +38,11 @@ public static class SkinPage
             cam.BackgroundColor = background;
             cam.CullingMask = ~(1 << PREVIEW_LAYER);
             var canvas = UIFactory.CreateCanvas(w, "Skins Canvas");
-            Build(w, canvas.Transform, a, services);
+            Build(w, canvas.Transform, a, services, click);
         });
 
     /// <summary>Builds the page under <paramref name="parent"/> and its preview rig in the world.</summary>
-    public static StorePage Build(World world, Transform parent, GameAssets a, PlayServices? services)
+    public static StorePage Build(World world, Transform parent, GameAssets a, PlayServices? services, InputAction? click = null)
     {
         var root = UIFactory.Element("Skin page", parent, Vector2.Zero);
         root.Stretch();
@@ -74,7 +75,7 @@ public static class SkinPage
 
         var page = root.GameObject.AddComponent<StorePage>();
         page.allSkins = a.skins;
-        page.storeButtonPrefab = ButtonTemplate(world);
+        page.storeButtonPrefab = ButtonTemplate(world, click);
         page.storeButtonsParent = grid.Transform;
         page.cameraPreview = rig;
         page.selectShowing = select;
@@ -90,7 +91,7 @@ public static class SkinPage
     }
 
     /// <summary>One skin's card: its picture, its title, its state, a highlight while previewed.</summary>
-    private static SkinStoreButton ButtonTemplate(World world)
+    private static SkinStoreButton ButtonTemplate(World world, InputAction? click)
     {
         var go = GameObject.CreateTemplate("Skin button", world);
         var rt = go.AddComponent<RectTransform>();
@@ -101,10 +102,11 @@ public static class SkinPage
         var button = go.AddComponent<Button>();
         button.targetGraphic = image;
 
+        // a frame round the card, its inside clear
         var highlight = UIFactory.CreatePanel(go.Transform, "Showing", new Color(1f, 0.85f, 0.3f, 0f), Vector2.Zero);
-        highlight.RectTransform.Stretch(-6, -6, -6, -6);
+        highlight.sprite = Outline();
+        highlight.RectTransform.Stretch(-5, -5, -5, -5);
         highlight.raycastTarget = false;
-        highlight.Transform.SetSiblingIndex(0);
 
         var picture = UIFactory.Element("Picture", go.Transform, new Vector2(96, 160));
         picture.AnchoredPosition = new Vector2(0f, 40f);
@@ -120,6 +122,7 @@ public static class SkinPage
         var status = state.GameObject.AddComponent<LanguageTMPText>();
 
         var swaps = go.AddComponent<ButtonSpritesSwaps>();
+        swaps.mouseClick = click;
         var s = go.AddComponent<SkinStoreButton>();
         s.button = button;
         s.statusText = status;
@@ -130,6 +133,25 @@ public static class SkinPage
         s.availableSprite = new[] { Card(card), Card(card * 1.25f) };
         s.usedSprite = new[] { Card(usedCard), Card(usedCard * 1.25f) };
         return s;
+    }
+
+    // the rounded shape's border alone, 5 pixels wide, for sliced frames
+    private static Sprite Outline()
+    {
+        const int SIZE = 32, BORDER = 12;
+        var tex = new Texture2D(SIZE, SIZE, "Skin frame") { WrapMode = TextureWrapMode.CLAMP };
+        float c = SIZE * 0.5f, radius = 10f;
+        for (int y = 0; y < SIZE; y++)
+            for (int x = 0; x < SIZE; x++)
+            {
+                float dx = MathF.Max(MathF.Abs(x + 0.5f - c) - (c - radius), 0f);
+                float dy = MathF.Max(MathF.Abs(y + 0.5f - c) - (c - radius), 0f);
+                float d = MathF.Sqrt(dx * dx + dy * dy) - radius;
+                float outside = Mathf.Clamp01(0.5f - d), inside = Mathf.Clamp01(0.5f - (d + 5f));
+                tex.SetPixel(x, y, new Color(1, 1, 1, outside - inside));
+            }
+        tex.Apply();
+        return new Sprite("Skin frame", tex, new Rect(0, 0, SIZE, SIZE), new Vector4(BORDER, BORDER, BORDER, BORDER));
     }
 
     // a card's sprite: the rounded shape, tinted
