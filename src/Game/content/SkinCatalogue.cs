@@ -24,7 +24,7 @@ public static class SkinCatalogue
 
     private sealed record Look(string name, Shape shape, Color color, Color emission, Color edge, float gloss, Color accent);
 
-    private static readonly Look[] looks =
+    private static readonly Look[] Looks =
     {
         new("Classic", Shape.BEVELLED, new(0.95f, 0.55f, 0.2f), Color.Black, new(1f, 0.55f, 0.1f), 0.25f, new(1f, 0.8f, 0.5f)),
         new("Neon", Shape.NEON, new(0.08f, 0.09f, 0.16f), new(0.02f, 0.02f, 0.05f), new(0.2f, 0.9f, 1f), 0.6f, new(0.1f, 0.95f, 1f)),
@@ -49,7 +49,7 @@ public static class SkinCatalogue
         };
         var skins = new List<Skin>();
         SkinPart[]? defaults = null;
-        foreach (var look in looks)
+        foreach (var look in Looks)
         {
             var skin = new Skin(look.name) { playerPreview = Preview(look) };
             var parts = new SkinPart?[PART_COUNT];

@@ -23,9 +23,9 @@ public static class SkinPage
     public const int PREVIEW_LAYER = GameLayers.FRONT_OF_UI;
     public static readonly Vector3 PreviewPlace = new(0f, -500f, 0f);
 
-    private static readonly Color background = new(0.11f, 0.14f, 0.22f);
-    private static readonly Color card = new(0.2f, 0.24f, 0.34f);
-    private static readonly Color usedCard = new(0.22f, 0.42f, 0.3f);
+    private static readonly Color Background = new(0.11f, 0.14f, 0.22f);
+    private static readonly Color CardColor = new(0.2f, 0.24f, 0.34f);
+    private static readonly Color UsedCardColor = new(0.22f, 0.42f, 0.3f);
 
     /// <summary>The page as a scene of its own (build index <see cref="BUILD_INDEX"/>, "--scene skins"), until the menu holds it.</summary>
     public static void Register(World world, GameAssets a, PlayServices? services, InputAction? click = null)
@@ -35,7 +35,7 @@ public static class SkinPage
             new GameObject("Language", w).AddComponent<LanguageChoiceComponent>();
             var cam = new GameObject("Main Camera", w) { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
             cam.ClearFlags = CameraClearFlags.SOLID_COLOR;
-            cam.BackgroundColor = background;
+            cam.BackgroundColor = Background;
             cam.CullingMask = ~(1 << PREVIEW_LAYER);
             var canvas = UIFactory.CreateCanvas(w, "Skins Canvas");
             Build(w, canvas.Transform, a, services, click);
@@ -47,14 +47,14 @@ public static class SkinPage
         var root = UIFactory.Element("Skin page", parent, Vector2.Zero);
         root.Stretch();
         var bg = root.GameObject.AddComponent<Image>();
-        bg.Color = background;
+        bg.Color = Background;
 
         var title = UIFactory.CreateText(root.Transform, TITLE, 40, TextAnchor.MIDDLE_LEFT, Color.White, new Vector2(600, 60));
         Pin(title.RectTransform, new Vector2(0f, 1f), new Vector2(40f, -20f), new Vector2(0f, 1f));
         title.GameObject.AddComponent<LanguageTMPText>().SetDynamicText(TITLE);
 
         var (rig, texture) = PreviewRig(world, a);
-        var frame = UIFactory.CreatePanel(root.Transform, "Preview frame", card, new Vector2(500, 500));
+        var frame = UIFactory.CreatePanel(root.Transform, "Preview frame", CardColor, new Vector2(500, 500));
         Pin(frame.RectTransform, new Vector2(0f, 0.5f), new Vector2(40f, -10f), new Vector2(0f, 0.5f));
         var view = UIFactory.Element("Preview", frame.Transform, Vector2.Zero);
         view.Stretch(10, 10, 10, 10);
@@ -130,8 +130,8 @@ public static class SkinPage
         s.playerPreview = preview;
         s.spriteSwaps = swaps;
         s.showingImage = highlight;
-        s.availableSprite = new[] { Card(card), Card(card * 1.25f) };
-        s.usedSprite = new[] { Card(usedCard), Card(usedCard * 1.25f) };
+        s.availableSprite = new[] { Card(CardColor), Card(CardColor * 1.25f) };
+        s.usedSprite = new[] { Card(UsedCardColor), Card(UsedCardColor * 1.25f) };
         return s;
     }
 
