@@ -1,0 +1,86 @@
+using Vornak.Content;
+using Vornak.Engine;
+using Vornak.Engine.UI;
+using Vornak.Play;
+using Vornak.Presentation;
+using Vornak.Tests.Cloud;
+using Vornak.Tests.Flow;
+using Vornak.UI;
+
+namespace Vornak.Tests.Presentation;
+
+public class StorePageTests
+{
+    private sealed class Fixture : IDisposable
+    {
+        public readonly FxWorld w = new(0.05);
+        public readonly TempFolder folder = new();
+        public readonly Preferences prefs;
+        public readonly GameAssets a;
+        public readonly FakeAnalytics analytics = new();
+        public readonly StorePage page;
+
+        public Fixture()
+        {
+            prefs = w.world.Services.Set(new Preferences(folder.path));
+            a = GameAssets.Create(w.world);
+            var canvas = UIFactory.CreateCanvas(w.world);
+            page = SkinPage.Build(w.world, canvas.Transform, a, new PlayServices { analytics = analytics });
+            w.Run(0.6);
+        }
+
+        public SkinStoreButton Button(int i) => page.storeButtons[i];
+        public float Highlight(int i) => Button(i).showingImage!.Color.a;
+        public string Status(int i) => Button(i).statusText!.engValue;
+        public bool SelectShown => page.selectShowing!.GameObject.ActiveSelf;
+
+        public void Dispose()
+        {
+            w.Dispose();
+            folder.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Opening_marks_the_skin_in_use_and_highlights_it_with_nothing_to_select()
+    {
+        using var f = new Fixture();
+        Assert.Equal(SkinCatalogue.Names.Length, f.page.storeButtons.Length);
+        Assert.Equal(SkinStoreButton.USED, f.Status(0));
+        Assert.All(Enumerable.Range(1, f.page.storeButtons.Length - 1), i => Assert.Equal(SkinStoreButton.AVAILABLE, f.Status(i)));
+        Assert.Equal(1f, f.Highlight(0));
+        Assert.Equal(0f, f.Highlight(1));
+        Assert.False(f.SelectShown);
+        Assert.Equal(new[] { "open_store" }, f.analytics.events);
+        Assert.True(f.page.cameraPreview!.GameObject.ActiveSelf);
+        f.page.Enabled = false;
+        Assert.False(f.page.cameraPreview.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_preview_offers_the_choice_and_choosing_saves_it_once()
+    {
+        using var f = new Fixture();
+        f.Button(4).button!.onClick.Invoke();
+        f.w.Run(0.6);
+        Assert.True(f.SelectShown);
+        Assert.Equal(1f, f.Highlight(4));
+        Assert.Equal(0f, f.Highlight(0));
+        Assert.Same(f.a.skins.skins[4], f.a.skins.currentSkin);
+        Assert.Equal(0, f.a.skins.used);
+
+        f.page.selectShowing!.onClick.Invoke();
+        Assert.False(f.SelectShown);
+        Assert.Equal(4, f.a.skins.used);
+        Assert.Equal("skin_ice", f.prefs.GetString(SkinList.PREFERENCE));
+        Assert.Equal(SkinStoreButton.USED, f.Status(4));
+        Assert.Equal(SkinStoreButton.AVAILABLE, f.Status(0));
+        Assert.Equal(new[] { "open_store", "select_skin" }, f.analytics.events);
+
+        // the skin in use, previewed again: nothing to select
+        f.Button(2).button!.onClick.Invoke();
+        Assert.True(f.SelectShown);
+        f.Button(4).button!.onClick.Invoke();
+        Assert.False(f.SelectShown);
+    }
+}

@@ -1,0 +1,252 @@
+using Vornak.Engine;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Presentation;
+
+namespace Vornak.Tests.Presentation;
+
+public class TileEffectsTests
+{
+    private static Player Block(FxWorld w, bool standing, bool half = false)
+    {
+        var go = w.Go("Block");
+        go.SetActive(false);
+        var p = go.AddComponent<Player>();
+        p.isHalf = half;
+        go.SetActive(true);
+        p.standing = standing;
+        return p;
+    }
+
+    private static GameObject Hint(FxWorld w, out GameObject template, int blinks = 3)
+    {
+        template = GameObject.CreateTemplate("Hint", w.world);
+        template.AddComponent<BlinkOnEnable>().numberOfBlinks = blinks;
+        new GameObject("Ghost", w.world).Transform.SetParent(template.Transform, false);
+        return template;
+    }
+
+    [Fact]
+    public void A_lying_block_sees_the_standing_hint_at_once_then_not_again_for_five_seconds()
+    {
+        using var w = new FxWorld(0.05);
+        Hint(w, out var template);
+        var tile = w.Go("End").AddComponent<ShouldBeStandingGhost>();
+        tile.playerBlinkPrefab = template;
+        var lying = Block(w, standing: false);
+        w.host.RunFrame();
+        tile.OnPlayerOver(null!, lying);
+        Assert.Equal(1, tile.Transform.ChildCount);
+        w.Run(1.5);
+        Assert.Equal(0, tile.Transform.ChildCount); // the blink handed itself back
+        tile.OnPlayerOver(null!, lying);
+        Assert.Equal(0, tile.Transform.ChildCount);
+        w.Run(4.0);
+        tile.OnPlayerOver(null!, lying);
+        Assert.Equal(1, tile.Transform.ChildCount);
+
+        var upright = Block(w, standing: true);
+        w.Run(6.0);
+        tile.OnPlayerOver(null!, upright);
+        Assert.Equal(0, tile.Transform.ChildCount);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void A_half_sees_the_hint_unless_the_tile_takes_halves(bool worksWithHalf, int hints)
+    {
+        using var w = new FxWorld();
+        Hint(w, out var template);
+        var tile = w.Go("Teleport").AddComponent<ShouldBeStandingGhost>();
+        tile.playerBlinkPrefab = template;
+        tile.worksWithHalf = worksWithHalf;
+        tile.OnPlayerOver(null!, Block(w, standing: false, half: true));
+        Assert.Equal(hints, tile.Transform.ChildCount);
+    }
+
+    private static FlyALittle Floating(FxWorld w, Transform parent)
+    {
+        var noise = new Texture2D(4, 4);
+        for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) noise.SetPixel(x, y, new Color(1f, 1f, 1f));
+        var go = w.Go("Model", parent);
+        go.SetActive(false);
+        var fly = go.AddComponent<FlyALittle>();
+        fly.noiseTexture = noise;
+        fly.posOffset = 0f;
+        fly.posScale = 0.2f;
+        fly.targetReachSpeed = 4f;
+        fly.onClean = w.cleanMap;
+        go.SetActive(true);
+        return fly;
+    }
+
+    [Fact]
+    public void A_floating_tile_starts_at_its_height_sinks_under_the_block_and_rises_after_it()
+    {
+        using var w = new FxWorld(0.02);
+        var fly = Floating(w, w.Go("Tile").Transform);
+        w.host.RunFrame();
+        Assert.Equal(0.2f, fly.Transform.LocalPosition.y, 4); // the first frame jumps to the target
+        fly.OnPlayerOver(null!, null!);
+        w.host.RunFrame();
+        Assert.Equal(0.2f * (1f - 4f * 0.02f), fly.Transform.LocalPosition.y, 3);
+        w.Run(3.0);
+        Assert.Equal(0f, fly.Transform.LocalPosition.y, 3);
+        w.cleanMap.Raise();
+        w.Run(0.2);
+        Assert.InRange(fly.Transform.LocalPosition.y, 0.02f, 0.19f);
+        w.Run(3.0);
+        Assert.Equal(0.2f, fly.Transform.LocalPosition.y, 3);
+    }
+
+    [Fact]
+    public void An_effect_that_stands_in_for_a_part_spawns_once_until_the_map_is_cleaned_and_goes_at_the_clean()
+    {
+        using var w = new FxWorld();
+        w.Go("Manager").AddComponent<DespawnOnCleanManager>().onClean = w.cleanMap;
+        var effect = GameObject.CreateTemplate("Sparks", w.world);
+        var tile = w.Go("Button");
+        tile.SetActive(false);
+        var part = w.Go("Knob", tile.Transform);
+        var spawn = tile.AddComponent<SpawnEffect>();
+        spawn.effectPrefab = effect;
+        spawn.duration = 10f;
+        spawn.onStartUsing = true;
+        spawn.replaceGameObject = true;
+        spawn.toBeReplaced = part;
+        spawn.onClean = w.cleanMap;
+        tile.SetActive(true);
+        w.host.RunFrame();
+        spawn.OnStartUsing(null, null!);
+        spawn.OnStartUsing(null, null!);
+        Assert.Equal(1, w.Pool.CountSpawned);
+        Assert.False(part.ActiveSelf);
+        var fx = tile.Transform.GetChild(1).GameObject;
+        Assert.NotNull(fx.GetComponent<DespawnOnClean>());
+        w.cleanMap.Raise();
+        Assert.True(part.ActiveSelf);
+        Assert.False(w.Pool.IsSpawned(fx));
+        spawn.OnStartUsing(null, null!);
+        Assert.Equal(1, w.Pool.CountSpawned);
+    }
+
+    [Fact]
+    public void A_blink_of_no_blinks_goes_back_during_its_own_spawn_and_comes_out_again_next_time()
+    {
+        using var w = new FxWorld();
+        Hint(w, out var template, blinks: 0);
+        var tile = w.Go("Split");
+        var spawn = tile.AddComponent<SpawnEffect>();
+        spawn.effectPrefab = template;
+        spawn.duration = 2f;
+        spawn.onPlayerOver = true;
+        spawn.OnPlayerOver(null!, null!);
+        Assert.Equal(0, w.Pool.CountSpawned);
+        Assert.Equal(1, w.Pool.CountFree(template));
+        spawn.OnPlayerOver(null!, null!);
+        Assert.Equal(1, w.Pool.CountFree(template));
+        w.Run(3.0);
+        Assert.Empty(w.log.Messages(LogLevel.ERROR));
+    }
+
+    public static TheoryData<float, float, float, float> PulseCases => new()
+    {
+        // cycle, curve value, multiplier, expected factor on the initial colour
+        { 2f, -1f, 1f, 0.5f },
+        { 2f, 1f, 2f, 4f },
+        { 0f, 1f, 1f, 2f }, // no cycle: phase 0, and no NaN
+    };
+
+    [Theory]
+    [MemberData(nameof(PulseCases))]
+    public void The_global_pulse_is_two_to_the_curve_and_rests_when_it_goes(float cycle, float value, float multiplier, float factor)
+    {
+        using var w = new FxWorld();
+        var mat = new Material(Shader.Find("lit"));
+        var initial = new Color(0.2f, 0.4f, 0.1f);
+        var pulse = w.Go("Pulse").AddComponent<GlobalMaterialAnimation>();
+        pulse.mats = new[] { mat };
+        pulse.initialColor = initial;
+        pulse.cycleDuration = cycle;
+        pulse.curveMultiplier = multiplier;
+        pulse.curve = new AnimationCurve(new Keyframe(0f, value), new Keyframe(1f, value));
+        w.Run(0.3);
+        var c = mat.GetColor(Material.EmissionColorId);
+        Assert.Equal(initial.g * factor, c.g, 4);
+        Assert.Equal(1f, c.a);
+        pulse.Enabled = false;
+        Assert.Equal(initial, mat.GetColor(Material.EmissionColorId));
+    }
+
+    [Fact]
+    public void Each_button_channel_lights_its_own_material_and_lets_go_of_the_channels_with_its_scene()
+    {
+        using var w = new FxWorld();
+        var channels = new BoolVariableList("channels", new BoolVariable("c1"), new BoolVariable("c2"), new BoolVariable("c3"));
+        var mats = Enumerable.Range(0, 3).Select(i => new Material(Shader.Find("lit"))).ToArray();
+        w.world.Scenes.Register(0, "play", world =>
+        {
+            var b = new GameObject("Buttons", world).AddComponent<ButtonsMaterialsStates>();
+            b.buttons = channels;
+            b.mats = new MaterialList("mats", mats);
+            b.colors = new ColorList("colors", new Color(1f, 0f, 0f), new Color(0f, 1f, 0f), new Color(0f, 0f, 1f));
+            b.onEmissive = 2f;
+            b.offEmissive = 0f;
+        });
+        w.world.Scenes.Register(1, "other", _ => { });
+        w.world.Scenes.LoadSceneImmediately(0);
+        w.Run(0.6);
+        Assert.Equal(Color.Black, mats[1].GetColor(Material.EmissionColorId));
+        channels.bools[1].Value = true;
+        w.Run(0.6);
+        // value e × e = 4: brighter than white, the hue kept
+        Assert.Equal(new Color(0f, 4f, 0f), mats[1].GetColor(Material.EmissionColorId));
+        Assert.Equal(Color.Black, mats[0].GetColor(Material.EmissionColorId));
+        Assert.Equal(Color.Black, mats[2].GetColor(Material.EmissionColorId));
+
+        w.world.Scenes.LoadSceneImmediately(1);
+        Assert.All(channels.bools, c => Assert.Equal(0, c.Changed.ListenerCount));
+    }
+
+    [Fact]
+    public void A_movement_of_no_cycle_holds_still_instead_of_writing_a_bad_position()
+    {
+        using var w = new FxWorld();
+        var m = w.Go("Bob").AddComponent<Movement>();
+        m.cycleDuration = 0f;
+        m.dir = Vector3.Up;
+        m.dirMultiplier = new AnimationCurve(new Keyframe(0f, 0.5f), new Keyframe(1f, 1f));
+        w.Run(0.5);
+        Assert.True(m.Transform.LocalPosition.IsFinite());
+        Assert.Equal(0.5f, m.Transform.LocalPosition.y, 4);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, "lateral")]
+    [InlineData(-90f, 0f, "up")]
+    [InlineData(90f, 0f, "down")]
+    [InlineData(0f, 90f, null)]
+    public void The_model_follows_the_tiles_orientation(float pitch, float roll, string? expected)
+    {
+        using var w = new FxWorld();
+        var lateral = GameObject.CreateTemplate("lateral", w.world);
+        var up = GameObject.CreateTemplate("up", w.world);
+        var down = GameObject.CreateTemplate("down", w.world);
+        var go = w.Go("Laser");
+        go.SetActive(false);
+        go.Transform.Rotation = Quaternion.Euler(pitch, 0f, roll);
+        var skin = go.AddComponent<RotationDependentSkin>();
+        skin.lateralPrefab = lateral;
+        skin.upPrefab = up;
+        skin.downPrefab = down;
+        go.SetActive(true);
+        if (expected is null)
+        {
+            Assert.Equal(0, go.Transform.ChildCount);
+            Assert.True(w.log.Contains(LogLevel.ERROR, RotationDependentSkin.NO_MODEL));
+            return;
+        }
+        Assert.Equal(expected, w.Pool.TemplateOf(go.Transform.GetChild(0).GameObject)!.Name);
+    }
+}
