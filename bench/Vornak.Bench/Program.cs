@@ -5,5 +5,14 @@ namespace Vornak.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Vornak.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // under xvfb-run: dotnet run -c Release --project bench/Vornak.Bench -- --effects-side-by-side
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == EffectsSideBySide.SWITCH)
+        {
+            EffectsSideBySide.Run();
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -16,6 +16,24 @@ public abstract class Renderer : Component
     // bumped whenever what this renderer draws changes (tint, material slots); static batches watch it
     internal int drawStamp;
 
+    /// <summary>
+    /// Whether the renderer may be merged into a static chunk once it keeps still (the default). Off for renderers
+    /// that something moves now and then all the time, such as floating tiles: merging them and taking them out
+    /// again would rebuild their chunk frame after frame, where drawing them on their own costs nothing extra.
+    /// </summary>
+    public bool MayBatchStatically
+    {
+        get => mayBatchStatically;
+        set
+        {
+            if (mayBatchStatically == value) return;
+            mayBatchStatically = value;
+            drawStamp++;
+        }
+    }
+
+    private bool mayBatchStatically = true;
+
     /// <summary>Per-draw colour multiplied into the material colour; drawn per instance, so tiles of one material still batch.</summary>
     public Color Tint
     {

@@ -176,6 +176,7 @@ internal static class BreakableModels
         }
         pulse.deactivateOnTimer = bars.ToArray();
         Lamps(top[0], s, Vector3.Zero);
+        KeepOutOfChunks(go);
         return go;
     }
 
@@ -254,5 +255,12 @@ internal static class BreakableModels
         anim.playerMoveBreakableAnimFrame = VAT_CRUMBLE_END;
         anim.timerBreakableAnimFrame = VAT_CRUMBLE_END;
         return go;
+    }
+
+    // a breaking model changes all the time (pieces come loose, parts go out, lamps count down): merging it into
+    // the still tiles' chunks would rebuild them at every change
+    private static void KeepOutOfChunks(GameObject model)
+    {
+        foreach (var r in model.GetComponentsInChildren<Renderer>(true)) r.MayBatchStatically = false;
     }
 }

@@ -28,7 +28,7 @@ public static class SkinCatalogue
     {
         new("Classic", Shape.BEVELLED, new(0.95f, 0.55f, 0.2f), Color.Black, new(1f, 0.55f, 0.1f), 0.25f, new(1f, 0.8f, 0.5f)),
         new("Neon", Shape.NEON, new(0.08f, 0.09f, 0.16f), new(0.02f, 0.02f, 0.05f), new(0.2f, 0.9f, 1f), 0.6f, new(0.1f, 0.95f, 1f)),
-        new("Lava", Shape.BUBBLING, new(0.3f, 0.07f, 0.03f), new(0.55f, 0.14f, 0.02f), new(1f, 0.5f, 0.05f), 0.1f, new(1f, 0.45f, 0.05f)),
+        new("Lava", Shape.BUBBLING, new(1f, 0.42f, 0.08f), new(0.3f, 0.06f, 0f), new(1f, 0.5f, 0.05f), 0.1f, new(1f, 0.45f, 0.05f)),
         new("Jelly", Shape.WOBBLING, new(0.35f, 0.85f, 0.3f), new(0.03f, 0.1f, 0.02f), new(0.7f, 1f, 0.3f), 0.8f, new(0.8f, 1f, 0.6f)),
         new("Ice", Shape.CRYSTAL, new(0.7f, 0.88f, 1f), new(0.08f, 0.14f, 0.22f), new(0.6f, 0.9f, 1f), 0.9f, new(1f, 1f, 1f)),
         new("Stone", Shape.STONES, new(0.55f, 0.55f, 0.52f), Color.Black, new(0.9f, 0.85f, 0.7f), 0.05f, new(0.35f, 0.35f, 0.33f)),
@@ -170,6 +170,20 @@ public static class SkinCatalogue
         var mesh = ProceduralMeshes.GridBox(size, 6);
         var normals = mesh.Normals;
         bool wobble = look.shape == Shape.WOBBLING;
+        if (!wobble)
+        {
+            // dark crust over molten veins
+            var rest = mesh.Vertices;
+            var colours = new Color[rest.Length];
+            for (int i = 0; i < rest.Length; i++)
+            {
+                Vector3 p = rest[i];
+                float vein = MathF.Abs(MathF.Sin(p.x * 5.1f + p.y * 3.7f) + MathF.Sin(p.z * 4.3f - p.y * 5.3f));
+                float k = vein < 0.45f ? 1f : 0.15f;
+                colours[i] = new Color(k, k, k);
+            }
+            mesh.Colors = colours;
+        }
         float h = size.y * 0.5f;
         var tex = VertexAnimation.Bake(mesh, VAT_FRAMES, (f, v, rest) =>
         {

@@ -160,9 +160,10 @@ public class FuturisticBreakingTile : MaterialAnimationOnPlayerOver, IBreakableT
     {
         int n = deactivateOnTimer.Length;
         float step = ElementDuration;
+        var wait = new WaitForSeconds(step);
         for (int i = 0; i < n; i++)
         {
-            if (step > 0f) yield return new WaitForSeconds(step);
+            if (step > 0f) yield return wait;
             var r = deactivateOnTimer[n - 1 - i];
             if (r) r.GameObject.SetActive(false);
         }
@@ -347,10 +348,11 @@ public sealed class BreakableTimerMaterialTileVariant : MaterialTileVariant, IBr
     {
         int n = Math.Max(1, numberOfVariants);
         float step = float.IsFinite(duration) && duration > 0f ? duration / n : 0f;
+        var wait = new WaitForSeconds(step);
         for (int v = n - 1; v >= 0; v--)
         {
             Show(v);
-            if (step > 0f) yield return new WaitForSeconds(step);
+            if (step > 0f) yield return wait;
         }
         foreach (var r in indicators)
             if (r) r.Enabled = false;

@@ -11,9 +11,9 @@ namespace Vornak.Presentation;
 /// </summary>
 /// <remarks>
 /// A piece in place is a direct child at local zero with identity rotation (its mesh carries its own offset),
-/// kinematic with its collider off. A loose piece has no parent, a moving body and its collider on; it is on
-/// the <see cref="EffectLayers.PIECES"/> layer meanwhile, so neither the block's fall test nor its collider
-/// meets falling debris. Main thread only.
+/// kinematic with its collider off. A loose piece has a moving body and its collider on (and no parent unless it
+/// crumbled from a tile); it is on a layer of <see cref="EffectLayers"/> meanwhile, so neither the block's fall
+/// test nor its collider meets falling debris. Main thread only.
 /// </remarks>
 public sealed class RestorableExplosion : Component, IBreakableTileVFX, IPoolable
 {
@@ -183,21 +183,24 @@ public sealed class RestorableExplosion : Component, IBreakableTileVFX, IPoolabl
         int count = pieceTransforms.Length - numberOfTopParts;
         if (count <= 0) yield break;
         float step = float.IsFinite(duration) && duration > 0f ? duration / count : 0f;
+        // one wait for every step: a crumbling tile costs nothing frame after frame
+        var wait = new WaitForSeconds(step);
         for (int i = 0; i < count; i++)
         {
             if (pieceTransforms[i]) Release(i);
-            if (step > 0f) yield return new WaitForSeconds(step);
+            if (step > 0f) yield return wait;
         }
     }
 
     /// <summary>Releases every piece still held, one per hundredth of a second.</summary>
     public IEnumerator ContinueBreaking()
     {
+        var wait = new WaitForSeconds(CONTINUE_STEP);
         for (int i = 0; i < pieceTransforms.Length; i++)
         {
             if (!pieceTransforms[i] || pieceBodies[i] is { IsKinematic: false }) continue;
             Release(i);
-            yield return new WaitForSeconds(CONTINUE_STEP);
+            yield return wait;
         }
     }
 
@@ -231,7 +234,7 @@ public sealed class RestorableExplosion : Component, IBreakableTileVFX, IPoolabl
 
     private void Release(int i)
     {
-        pieceTransforms[i].GameObject.Layer = EffectLayers.PIECES;
+        pieceTransforms[i].GameObject.Layer = forBreakable ? EffectLayers.DEBRIS : EffectLayers.PIECES;
         if (pieceColliders[i] is { } c) c.Enabled = true;
         if (pieceBodies[i] is { } rb) rb.IsKinematic = false;
     }
@@ -246,19 +249,27 @@ public sealed class RestorableExplosion : Component, IBreakableTileVFX, IPoolabl
     }
 }
 
-/// <summary>The physics layer of loose pieces: they meet the tiles and one another, not the blocks.</summary>
+/// <summary>
+/// The physics layers of loose pieces. A broken block's pieces meet the tiles and one another, not the blocks; a
+/// breaking tile's debris meets only other debris, so it drops through the tile it was part of and into the void.
+/// </summary>
 public static class EffectLayers
 {
     public const int PIECES = 12;
+    public const int DEBRIS = 13;
 
     private sealed class Separated { }
 
-    /// <summary>Names the layer and keeps its pieces off the blocks in <paramref name="world"/> (once per world).</summary>
+    /// <summary>Names the layers and sets what their pieces meet in <paramref name="world"/> (once per world).</summary>
     public static void Separate(World world)
     {
         if (world.Services.Get<Separated>() is not null) return;
         world.Services.Set(new Separated());
         LayerMask.SetLayerName(PIECES, "Pieces");
-        PhysicsWorld.Of(world).IgnoreLayerCollision(PIECES, GameLayers.PLAYER);
+        LayerMask.SetLayerName(DEBRIS, "Debris");
+        var physics = PhysicsWorld.Of(world);
+        physics.IgnoreLayerCollision(PIECES, GameLayers.PLAYER);
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != DEBRIS) physics.IgnoreLayerCollision(DEBRIS, layer);
     }
 }

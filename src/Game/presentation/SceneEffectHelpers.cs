@@ -61,12 +61,13 @@ public sealed class BlinkOnEnable : Component
     {
         var child = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
         float half = numberOfBlinks > 0 && duration > 0f && float.IsFinite(duration) ? duration / numberOfBlinks * 0.5f : 0f;
+        var wait = new WaitForSeconds(half);
         for (int i = 0; i < numberOfBlinks; i++)
         {
             child?.SetActive(true);
-            if (half > 0f) yield return new WaitForSeconds(half);
+            if (half > 0f) yield return wait;
             child?.SetActive(false);
-            if (half > 0f) yield return new WaitForSeconds(half);
+            if (half > 0f) yield return wait;
         }
         World.GetOrAddSystem<ObjectPool>().Despawn(GameObject);
     }

@@ -57,8 +57,16 @@ public sealed class FlyALittle : Component, IInteractiveTileVFX
     public bool firstFrame;
 
     private Action? cleanHandler;
+    private readonly List<Renderer> renderers = new();
 
-    protected override void OnEnable() => firstFrame = true;
+    protected override void OnEnable()
+    {
+        firstFrame = true;
+        // it settles and moves off again all the time: it never joins the merged chunks of still tiles
+        GameObject.GetComponentsInChildren(true, renderers);
+        foreach (var r in renderers) r.MayBatchStatically = false;
+        renderers.Clear();
+    }
 
     protected override void Start()
     {

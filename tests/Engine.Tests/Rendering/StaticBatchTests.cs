@@ -350,4 +350,25 @@ public class StaticBatchTests
             for (int i = 0; i < 20; i++) s.rw.BuildDrawList(s.cam, s.list);
         }));
     }
+
+    [Fact]
+    public void A_renderer_kept_out_of_the_chunks_draws_on_its_own_however_still_it_keeps()
+    {
+        var s = new Scene(10);
+        s.tiles[3].MayBatchStatically = false;
+        s.Settle();
+        s.Settle();
+        Assert.Equal(1, s.LoneDraws());
+        int rebuilds = s.rw.Batches.Rebuilds;
+        // taken out while merged: it leaves its chunk once, and stays out
+        s.tiles[4].MayBatchStatically = false;
+        s.Settle();
+        s.Settle();
+        Assert.Equal(2, s.LoneDraws());
+        Assert.Equal(rebuilds + 1, s.rw.Batches.Rebuilds);
+        s.tiles[4].MayBatchStatically = true;
+        s.Settle();
+        Assert.Equal(1, s.LoneDraws());
+    }
 }
+

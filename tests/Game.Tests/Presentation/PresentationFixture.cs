@@ -60,7 +60,7 @@ internal sealed class FxWorld : IDisposable
     public static bool Loose(RestorableExplosion set, int i)
     {
         var p = set.GetPiece(i);
-        return !p.rb!.IsKinematic && p.c!.Enabled && p.transform.GameObject.Layer == EffectLayers.PIECES;
+        return !p.rb!.IsKinematic && p.c!.Enabled && p.transform.GameObject.Layer == (set.forBreakable ? EffectLayers.DEBRIS : EffectLayers.PIECES);
     }
 
     public void Run(double seconds) => host.RunFor(seconds);
