@@ -20,7 +20,15 @@ public static class EffectStages
     /// <summary>Prepares <paramref name="stage"/> on the run and returns the scene to open first.</summary>
     public static int Install(World world, PlayRun run, string stage)
     {
-        if (stage == SKINS) return SkinPage.BUILD_INDEX;
+        if (stage == SKINS)
+        {
+            // the page with a skin other than the player's previewed, so its choice shows
+            world.Scenes.SceneLoaded += index =>
+            {
+                if (index == SkinPage.BUILD_INDEX) new GameObject("Stage", world).AddComponent<PagePreview>();
+            };
+            return SkinPage.BUILD_INDEX;
+        }
         if (Array.IndexOf(Names, stage) < 0) throw new ArgumentException($"No stage \"{stage}\"", nameof(stage));
         var a = run.assets;
         a.runtimeMapList.maps = new[] { stage == EXPLODED ? TeleportMap(a) : BreakableMap(a) };
@@ -56,11 +64,12 @@ public static class EffectStages
         return m;
     }
 
+    // two tiles that break as the block leaves them, then one on a timer where it stands up
     private static Map BreakableMap(GameAssets a) => Strip(a, "Stage: breaking", 7, x => x switch
     {
         0 => (Tiles.START, null),
-        1 or 2 => (Tiles.BREAKABLE, new[] { 0, 2 }),
-        4 => (Tiles.BREAKABLE, new[] { 1, 0 }),
+        1 or 2 => (Tiles.BREAKABLE, new[] { 1, 0 }),
+        3 => (Tiles.BREAKABLE, new[] { 0, 2 }),
         6 => (Tiles.END, null),
         _ => null,
     });
@@ -76,6 +85,20 @@ public static class EffectStages
         });
         for (int z = 2; z <= 4; z++) m.Add(a.Tile(Tiles.GROUND), new Vector3(3, 0, z), null);
         return m;
+    }
+
+    /// <summary>Previews the lava skin on the skin page once it stands.</summary>
+    private sealed class PagePreview : Component
+    {
+        public const int SKIN = 2;
+
+        protected override void Start() => StartCoroutine(Run());
+
+        private IEnumerator Run()
+        {
+            yield return new WaitForSeconds(0.5f);
+            World.FindObjectOfType<UI.StorePage>()?.Preview(SKIN);
+        }
     }
 
     /// <summary>Plays the stage once the block can move, then stops the clock on the look.</summary>
@@ -107,7 +130,8 @@ public static class EffectStages
                     break;
                 case BREAKING:
                     yield return Roll();
-                    yield return new WaitForSeconds(1.7f);
+                    yield return Roll();
+                    yield return new WaitForSeconds(1.4f);
                     break;
                 case EXPLODED:
                     yield return Roll();

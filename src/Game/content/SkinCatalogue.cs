@@ -196,9 +196,14 @@ public static class SkinCatalogue
                 float squash = 1f + MathF.Sin(t * 2f) * 0.04f;
                 return new Vector3(rest.x / squash + sway, rest.y * squash, rest.z / squash + MathF.Cos(t) * 0.05f * k * k);
             }
-            // molten rock: slow bubbles swell and sink over the surface
+            // molten rock: slow bubbles swell and sink over the surface, never at the edges, where faces meet
             float bubble = MathF.Sin(rest.x * 7f + t) * MathF.Sin(rest.y * 5f - t) * MathF.Sin(rest.z * 7f + 2f * t);
-            return rest + normals[v] * (0.035f * MathF.Max(bubble, 0f));
+            Vector3 n = normals[v];
+            float edge = 1f;
+            if (MathF.Abs(n.x) < 0.5f) edge = MathF.Min(edge, (size.x * 0.5f - MathF.Abs(rest.x)) * 8f);
+            if (MathF.Abs(n.y) < 0.5f) edge = MathF.Min(edge, (h - MathF.Abs(rest.y)) * 8f);
+            if (MathF.Abs(n.z) < 0.5f) edge = MathF.Min(edge, (size.z * 0.5f - MathF.Abs(rest.z)) * 8f);
+            return rest + n * (0.035f * MathF.Max(bubble, 0f) * Math.Clamp(edge, 0f, 1f));
         }, look.name + " animation");
         var mat = VertexAnimation.CreateMaterial(tex, VAT_FRAMES, mesh.VertexCount, look.name + " body");
         mat.Color = look.color;
