@@ -31,6 +31,7 @@ public static class EffectStages
         }
         if (Array.IndexOf(Names, stage) < 0) throw new ArgumentException($"No stage \"{stage}\"", nameof(stage));
         var a = run.assets;
+        run.newTileTutorials = false;
         a.runtimeMapList.maps = new[] { stage == EXPLODED ? TeleportMap(a) : BreakableMap(a) };
         a.runtimeMapList.index = 0;
         world.Scenes.SceneLoaded += index =>

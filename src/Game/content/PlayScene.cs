@@ -35,6 +35,8 @@ public sealed class PlayRun
     public PlayScene.Refs? scene;
     /// <summary>The play scene has its menu bar and win screen; the headless checks play without them.</summary>
     public bool inGameMenus = true;
+    /// <summary>A tile kind met for the first time opens its tutorial; staged pictures go without.</summary>
+    public bool newTileTutorials = true;
 
     private GameObject? watchedBlockTemplate;
 
@@ -274,7 +276,7 @@ public static class PlayScene
         recorder.positionRelativeTo = a.startPosition;
         recorder.services = run.services;
 
-        var (serializer, rig, playerCamera) = Stage(world, run, new NewTileTutorials(world, a.tiles, run.services));
+        var (serializer, rig, playerCamera) = Stage(world, run, run.newTileTutorials ? new NewTileTutorials(world, a.tiles, run.services) : null);
         var flying = FreeCamera(world, run, playerCamera);
         var (canvas, phone) = Panel(world, run, rig);
         if (phone.panel.IsAlive()) FreeCameraControls(world, run, phone.panel.Transform, flying);

@@ -42,6 +42,7 @@ public sealed class RestorableExplosion : Component, IBreakableTileVFX, IPoolabl
 
     private Action? cleanHandler;
     private readonly Random random = new();
+    private float lastEnd = float.NegativeInfinity;
 
     public int PieceCount => pieceTransforms.Length;
 
@@ -135,7 +136,7 @@ public sealed class RestorableExplosion : Component, IBreakableTileVFX, IPoolabl
     /// <summary>Scatters the pieces into a floating exploded view, one after the other over about a second.</summary>
     public IEnumerator ExplodedView()
     {
-        float start = Time.Now;
+        float start = ChainedStart();
         for (int i = 0; i < pieceTransforms.Length; i++)
         {
             if (!pieceTransforms[i]) continue;
@@ -153,13 +154,38 @@ public sealed class RestorableExplosion : Component, IBreakableTileVFX, IPoolabl
             t.DOMove(t.Position + InsideUnitSphere(), PIECE_ANIMATION);
             t.DORotate(InsideUnitSphere() * 360f, PIECE_ANIMATION);
         }
-        yield return new WaitForSeconds(PIECE_ANIMATION);
+        if (UntilEnd(start, n) is { } end) yield return end;
+        SettlePieces();
+    }
+
+    // the last piece's own start plus its animation, timed from the routine's start: coarse frames (a replay at
+    // four times the speed) never add up to a later end
+    private WaitForSeconds? UntilEnd(float start, int n)
+    {
+        float end = start + Math.Max(0f, SPREAD * (n - 1) / Math.Max(n, 1) - PIECE_ANIMATION) + PIECE_ANIMATION;
+        lastEnd = end;
+        return Time.Now < end ? new WaitForSeconds(end - Time.Now) : null;
+    }
+
+    // a scatter and its return, one after the other (a teleport, a split), keep one timeline: the second starts
+    // when the first was due to end, not a frame later
+    private float ChainedStart()
+    {
+        float now = Time.Now;
+        return now >= lastEnd && now - lastEnd <= Time.Delta ? lastEnd : now;
+    }
+
+    // the moves that started a frame late end with the routine
+    private void SettlePieces()
+    {
+        for (int i = 0; i < pieceTransforms.Length; i++)
+            if (pieceTransforms[i]) pieceTransforms[i].DOComplete();
     }
 
     /// <summary>Brings the pieces back into place, one after the other over about a second.</summary>
     public IEnumerator RestorePos()
     {
-        float start = Time.Now;
+        float start = ChainedStart();
         for (int i = 0; i < pieceTransforms.Length; i++)
             if (pieceTransforms[i]) pieceTransforms[i].SetParent(Transform, true);
         int n = pieceTransforms.Length;
@@ -174,7 +200,8 @@ public sealed class RestorableExplosion : Component, IBreakableTileVFX, IPoolabl
             t.DOLocalMove(Vector3.Zero, PIECE_ANIMATION);
             t.DOLocalRotate(Vector3.Zero, PIECE_ANIMATION);
         }
-        yield return new WaitForSeconds(PIECE_ANIMATION);
+        if (UntilEnd(start, n) is { } end) yield return end;
+        SettlePieces();
     }
 
     /// <summary>Releases the pieces below the top ones, lowest first, evenly over <paramref name="duration"/>.</summary>

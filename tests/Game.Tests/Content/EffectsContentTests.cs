@@ -115,13 +115,14 @@ public class EffectsContentTests
     {
         var probe = new FlowWorld();
         using var w = new FlowWorld(probe.Line("listeners", ground: 2));
-        MenuPlaceholder.Register(w.world, null);
+        const int ELSEWHERE = 99;
+        w.world.Scenes.Register(ELSEWHERE, "elsewhere", _ => { });
         var events = new GameEvent[] { w.A.cleanMap, w.A.mapLoaded, w.A.levelCompleted, w.A.playerDied, w.A.playerMoved };
         int[] Count() => events.Select(e => e.ListenerCount).Concat(w.A.buttonChannels.bools.Select(b => b.Changed.ListenerCount)).ToArray();
         var before = Count();
         w.Open();
         var inPlay = Count();
-        w.world.Scenes.LoadSceneImmediately(PersistentInfos.MENU_SCENE);
+        w.world.Scenes.LoadSceneImmediately(ELSEWHERE);
         var after = Count();
         // the skin list is the run's: its one listener stays
         Assert.Equal(before.Select((n, i) => i == 0 ? Math.Max(n, 1) : n), after);
