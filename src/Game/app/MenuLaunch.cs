@@ -53,6 +53,8 @@ public static class MenuLaunch
             assets = run?.assets ?? GameAssets.Create(world),
             officialSeries = run?.officialSeries ?? Array.Empty<MapList>(),
             startPage = startPage == WIN_PAGE ? null : startPage,
+            services = run?.services,
+            click = run?.controls.FindAction(Bindings.UI_MAP + "/Click"),
         };
         MenuScene.Register(world, setup);
         return setup;

@@ -21,9 +21,10 @@ public static partial class MenuScene
 
     /// <summary>The page names, in the order the command line lists them.</summary>
     public const string HOME = "home", PLAY = "play", OFFICIALS = "officials", PROFILE = "profile", LOGIN = "login", NICKNAME = "nickname",
-        BURGER = "burger", DELETE_ACCOUNT = "delete-account", PRIVACY = "privacy", CONTACT = "contact", ABOUT = "about", LINK_ACCOUNTS = "link-accounts";
+        BURGER = "burger", DELETE_ACCOUNT = "delete-account", PRIVACY = "privacy", CONTACT = "contact", ABOUT = "about", LINK_ACCOUNTS = "link-accounts",
+        SKINS = "skins";
 
-    public static readonly string[] PageNames = { HOME, PLAY, OFFICIALS, PROFILE, LOGIN, NICKNAME, BURGER, DELETE_ACCOUNT, PRIVACY, CONTACT, ABOUT, LINK_ACCOUNTS };
+    public static readonly string[] PageNames = { HOME, PLAY, OFFICIALS, PROFILE, LOGIN, NICKNAME, BURGER, DELETE_ACCOUNT, PRIVACY, CONTACT, ABOUT, LINK_ACCOUNTS, SKINS };
 
     /// <summary>The parts of a built menu scene that tools and tests reach.</summary>
     public sealed class Refs
@@ -57,6 +58,10 @@ public static partial class MenuScene
         public string chatAddress = "https://vornak.example.org/chat";
         /// <summary>The scene built last.</summary>
         public Refs? scene;
+        /// <summary>What the skin page logs its analytics through; none when unset.</summary>
+        public PlayServices? services;
+        /// <summary>The pointer's click action, read by the skin page's cards.</summary>
+        public Engine.Input.InputAction? click;
     }
 
     /// <summary>Registers the menu under build index 0.</summary>
@@ -95,6 +100,7 @@ public static partial class MenuScene
         p.play = Theme.Fill("Play", subPages.Transform).Transform;
         p.officialsPage = Theme.Fill("Official Levels", subPages.Transform).Transform;
         p.profilePage = Theme.Fill("Profile", subPages.Transform).Transform;
+        p.skinsPage = Theme.Fill("Skins", subPages.Transform).Transform;
 
         HomePage(p);
         // the backdrop shows beside the home page only: the other pages fill the screen
@@ -106,6 +112,7 @@ public static partial class MenuScene
         NicknamePage(p);
         LoginPage(p);
         ProfilePage(p);
+        SkinsPage(p);
 
         var routers = pagesRoot.GameObject.AddComponent<PagesRouter>();
         routers.pages = new[] { p.menuPage, p.nicknamePage, p.loginPage };
@@ -113,7 +120,7 @@ public static partial class MenuScene
         var main = content.GameObject.AddComponent<PagesRouter>();
         main.pages = new[] { subPages.Transform };
         var sub = subPages.GameObject.AddComponent<PagesRouter>();
-        sub.pages = new[] { p.home, p.play, p.officialsPage, p.profilePage };
+        sub.pages = new[] { p.home, p.play, p.officialsPage, p.profilePage, p.skinsPage };
         p.mainRouter = main;
         p.subRouter = sub;
 
@@ -190,7 +197,7 @@ public static partial class MenuScene
         public required Canvas canvas;
         public required GameObject controllers;
         public Transform menuPage = null!, nicknamePage = null!, loginPage = null!;
-        public Transform home = null!, play = null!, officialsPage = null!, profilePage = null!;
+        public Transform home = null!, play = null!, officialsPage = null!, profilePage = null!, skinsPage = null!;
         public RectTransform topBar = null!;
         public PagesRouter loginNicknameRouter = null!, mainRouter = null!, subRouter = null!;
         public Button? playButton, officialsButton, pvpButton, communityButton, createMapButton, createMapButton2;
@@ -283,7 +290,7 @@ public static partial class MenuScene
         MoreButton(grid.Transform, "My maps");
         p.createMapButton = Theme.Button(grid.Transform, "Create a map", "Create a map", new Vector2(270, 52));
         MoreButton(grid.Transform, "Use a link");
-        MoreButton(grid.Transform, "Skins");
+        Theme.Button(grid.Transform, "Skins", "Skins", new Vector2(270, 52)).onClick.AddListener(() => p.subRouter.ActivatePage(p.skinsPage));
         MoreButton(grid.Transform, "Settings");
         var quit = Theme.Button(grid.Transform, "Quit", "Quit", new Vector2(270, 52), Theme.ButtonStyle.GHOST);
         quit.onClick.AddListener(() => Application.Of(p.world).Quit());
@@ -308,6 +315,16 @@ public static partial class MenuScene
         var title = Theme.Label(header.Transform, "Title", english, Theme.TITLE, new Vector2(Theme.PAGE_WIDTH - 160, 60));
         Place(title, new Vector2(0.5f, 0.5f), Vector2.Zero);
         return title;
+    }
+
+    // the skins' cards and the turning preview, under the menu's heading
+    private static void SkinsPage(Parts p)
+    {
+        Header(p, p.skinsPage, "Skins", () => p.subRouter.ActivatePage(p.home));
+        // the page's own layout, a little smaller below the heading
+        var body = Theme.Element("Skins", p.skinsPage, new Vector2(0.5f, 0.5f), new Vector2(0, -48), new Vector2(1280, 660));
+        body.Transform.LocalScale = new Vector3(0.84f, 0.84f, 1f);
+        SkinPage.Build(p.world, body.Transform, p.setup.assets, p.setup.services, p.setup.click, standalone: false);
     }
 
     private static void PlayPage(Parts p)
@@ -363,6 +380,7 @@ public static partial class MenuScene
         pages.Add(new MenuPages.Page { name = PLAY, root = p.play, open = () => ShowMenu(p.play), parent = HOME, shared = shared });
         pages.Add(new MenuPages.Page { name = OFFICIALS, root = p.officialsPage, open = () => ShowMenu(p.officialsPage), parent = PLAY, shared = shared });
         pages.Add(new MenuPages.Page { name = PROFILE, root = p.profilePage, open = () => ShowMenu(p.profilePage), parent = HOME, shared = shared });
+        pages.Add(new MenuPages.Page { name = SKINS, root = p.skinsPage, open = () => ShowMenu(p.skinsPage), parent = HOME, shared = shared });
         pages.Add(new MenuPages.Page
         {
             name = LOGIN,

@@ -41,17 +41,22 @@ public static class SkinPage
             Build(w, canvas.Transform, a, services, click);
         });
 
-    /// <summary>Builds the page under <paramref name="parent"/> and its preview rig in the world.</summary>
-    public static StorePage Build(World world, Transform parent, GameAssets a, PlayServices? services, InputAction? click = null)
+    /// <summary>
+    /// Builds the page under <paramref name="parent"/> and its preview rig in the world; <paramref name="standalone"/>
+    /// gives it a background and a title of its own (the menu's page has its heading).
+    /// </summary>
+    public static StorePage Build(World world, Transform parent, GameAssets a, PlayServices? services, InputAction? click = null, bool standalone = true)
     {
         var root = UIFactory.Element("Skin page", parent, Vector2.Zero);
         root.Stretch();
-        var bg = root.GameObject.AddComponent<Image>();
-        bg.Color = Background;
-
-        var title = UIFactory.CreateText(root.Transform, TITLE, 40, TextAnchor.MIDDLE_LEFT, Color.White, new Vector2(600, 60));
-        Pin(title.RectTransform, new Vector2(0f, 1f), new Vector2(40f, -20f), new Vector2(0f, 1f));
-        title.GameObject.AddComponent<LanguageTMPText>().SetDynamicText(TITLE);
+        if (standalone)
+        {
+            var bg = root.GameObject.AddComponent<Image>();
+            bg.Color = Background;
+            var title = UIFactory.CreateText(root.Transform, TITLE, 40, TextAnchor.MIDDLE_LEFT, Color.White, new Vector2(600, 60));
+            Pin(title.RectTransform, new Vector2(0f, 1f), new Vector2(40f, -20f), new Vector2(0f, 1f));
+            title.GameObject.AddComponent<LanguageTMPText>().SetDynamicText(TITLE);
+        }
 
         var (rig, texture) = PreviewRig(world, a);
         var frame = UIFactory.CreatePanel(root.Transform, "Preview frame", CardColor, new Vector2(500, 500));
@@ -65,13 +70,17 @@ public static class SkinPage
         var select = UIFactory.CreateButton(root.Transform, SELECT, new Vector2(220, 60), 28);
         select.GameObject.Name = "Select";
         Pin(select.GetComponent<RectTransform>()!, new Vector2(0f, 0f), new Vector2(180f, 40f), new Vector2(0f, 0f));
-        select.GetComponentInChildren<Text>()!.GameObject.AddComponent<LanguageTMPText>().SetDynamicText(SELECT);
+        select.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<LanguageTMPText>().SetDynamicText(SELECT);
 
         var grid = UIFactory.Element("Buttons", root.Transform, new Vector2(680, 600));
         Pin(grid, new Vector2(1f, 0.5f), new Vector2(-40f, -20f), new Vector2(1f, 0.5f));
         var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
         layout.cellSize = new Vector2(155, 280);
         layout.spacing = new Vector2(14, 14);
+
+        // right to left the page turns round as a whole: the cards come first, the preview after them
+        foreach (var part in new Component[] { frame, select, grid }) MirrorInRightToLeft.Place(part);
+        layout.GameObject.AddComponent<MirrorInRightToLeft>();
 
         var page = root.GameObject.AddComponent<StorePage>();
         page.allSkins = a.skins;
@@ -80,6 +89,8 @@ public static class SkinPage
         page.cameraPreview = rig;
         page.selectShowing = select;
         if (services is not null) page.logEvent = (name, parameters) => services.Log(name, parameters);
+        // the preview draws only while the page shows (the page itself switches it from now on)
+        rig.GameObject.SetActive(page.IsActiveAndEnabled);
         return page;
     }
 

@@ -83,4 +83,24 @@ public class StorePageTests
         f.Button(4).button!.onClick.Invoke();
         Assert.False(f.SelectShown);
     }
+
+    [Fact]
+    public void The_menus_skins_button_opens_the_page_and_its_preview_shows_only_there()
+    {
+        var world = new Vornak.Tests.Menu.MenuWorld();
+        // a player with a nickname lands on the home page
+        world.backend.nickname = "Ada";
+        using var m = world.Open();
+        var page = m.World.FindObjectOfType<StorePage>(true)!;
+        Assert.False(page.cameraPreview!.GameObject.ActiveSelf);
+        m.Click("Skins");
+        Assert.Equal(Vornak.Content.MenuScene.SKINS, m.Page);
+        Assert.True(page.cameraPreview.GameObject.ActiveSelf);
+        Assert.Equal(SkinStoreButton.USED, page.storeButtons[0].statusText!.engValue);
+        Assert.True(m.Scene.pages.Back());
+        m.Frames();
+        Assert.Equal(Vornak.Content.MenuScene.HOME, m.Page);
+        Assert.False(page.cameraPreview.GameObject.ActiveSelf);
+    }
 }
+
