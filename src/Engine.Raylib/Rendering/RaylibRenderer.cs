@@ -175,6 +175,7 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
         SetOpaque();
         var batches = drawList.Batches;
         int i = 0;
+        ForgetLastDraw();
         for (; i < batches.Length && !batches[i].Transparent; i++) DrawOne(batches[i], globals);
 
         // the sky goes after the opaque draws, on the far plane behind the depth test, so only pixels that no
@@ -189,6 +190,7 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
             ApplyMaterial(gpu, sky);
             DrawMesh(skyQuad, 0, 0, 1);
             SetOpaque();
+            ForgetLastDraw();
         }
 
         if (i < batches.Length) SetTransparent();
@@ -209,10 +211,32 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
             if (!HighlightMayShow(b, globals, gpu)) gpu = Shaders.GetFlat(b.Material.Shader, fog, textured, highlight: false);
         }
         else gpu = Shaders.Get(b.Material.Shader);
-        Rlgl.EnableShader(gpu.Program);
-        SetGlobals(gpu, globals);
-        ApplyMaterial(gpu, b.Material);
+        if (!ReferenceEquals(gpu, lastProgram))
+        {
+            Rlgl.EnableShader(gpu.Program);
+            SetGlobals(gpu, globals);
+            lastProgram = gpu;
+            lastDrawnMaterial = null;
+        }
+        if (!ReferenceEquals(b.Material, lastDrawnMaterial) || b.Material.Version != lastDrawnVersion)
+        {
+            ApplyMaterial(gpu, b.Material);
+            lastDrawnMaterial = b.Material;
+            lastDrawnVersion = b.Material.Version;
+        }
         DrawMesh(b.Mesh, b.SubMesh, b.Start, b.Count);
+    }
+
+    // the program and material of the draw before, within one camera's pass: batches of one material come one after
+    // the other (a burst of pieces, each its own mesh) and need the program and its values set only once
+    private GpuShader? lastProgram;
+    private Material? lastDrawnMaterial;
+    private int lastDrawnVersion;
+
+    private void ForgetLastDraw()
+    {
+        lastProgram = null;
+        lastDrawnMaterial = null;
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ namespace Vornak.Content;
 /// </summary>
 internal static class BreakableModels
 {
-    public const int PIECES_X = 2, PIECES_Y = 3, PIECES_Z = 2, TOP_PIECES = PIECES_X * PIECES_Z;
+    public const int PIECES_X = 2, PIECES_Y = 2, PIECES_Z = 2, TOP_PIECES = PIECES_X * PIECES_Z;
     /// <summary>Seconds between the break and the removal of the breaking model: the pieces have fallen away.</summary>
     public const float DESPAWN = 2.2f;
     public const int VAT_FRAMES = 60, VAT_CRUMBLE_END = 30;

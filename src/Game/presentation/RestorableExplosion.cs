@@ -277,8 +277,9 @@ public sealed class RestorableExplosion : Component, IBreakableTileVFX, IPoolabl
 }
 
 /// <summary>
-/// The physics layers of loose pieces. A broken block's pieces meet the tiles and one another, not the blocks; a
-/// breaking tile's debris meets only other debris, so it drops through the tile it was part of and into the void.
+/// The physics layers of loose pieces. A broken block's pieces meet the tiles, not the blocks nor one another (a
+/// burst of pieces is over in a moment: sparing the solver their contacts keeps a big one cheap); a breaking
+/// tile's debris meets only other debris, so it drops through the tile it was part of and into the void.
 /// </summary>
 public static class EffectLayers
 {
@@ -296,6 +297,7 @@ public static class EffectLayers
         LayerMask.SetLayerName(DEBRIS, "Debris");
         var physics = PhysicsWorld.Of(world);
         physics.IgnoreLayerCollision(PIECES, GameLayers.PLAYER);
+        physics.IgnoreLayerCollision(PIECES, PIECES);
         for (int layer = 0; layer < 32; layer++)
             if (layer != DEBRIS) physics.IgnoreLayerCollision(DEBRIS, layer);
     }

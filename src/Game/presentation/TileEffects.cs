@@ -94,10 +94,16 @@ public sealed class FlyALittle : Component, IInteractiveTileVFX
             float brightness = 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
             target = new Vector3(local.x, (brightness + posOffset) * posScale, local.z);
         }
-        Vector3 next = firstFrame ? target : Vector3.Lerp(local, target, Mathf.Clamp01(targetReachSpeed * Time.Delta));
+        // all but there: it lands on its target and keeps still, so a field of them costs nothing between two
+        // pixels of the noise
+        bool settled = (target - local).SqrMagnitude < SETTLED * SETTLED;
+        Vector3 next = firstFrame || settled ? target : Vector3.Lerp(local, target, Mathf.Clamp01(targetReachSpeed * Time.Delta));
         firstFrame = false;
         if (next.IsFinite() && next != local) t.LocalPosition = next;
     }
+
+    /// <summary>Distance to the target within which a tile lands on it (half a thousandth of a cell).</summary>
+    public const float SETTLED = 0.0005f;
 
     public void OnPlayerOver(InteractiveTile caller, Player p) => playerOver = true;
 
