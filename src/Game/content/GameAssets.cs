@@ -35,6 +35,9 @@ public sealed class GameAssets
         new BoolVariable("Channel 1"), new BoolVariable("Channel 2"), new BoolVariable("Channel 3"),
         new BoolVariable("Channel 4"), new BoolVariable("Channel 5"));
 
+    /// <summary>The player's mute setting, kept in the preferences under its name.</summary>
+    public readonly BoolVariable mute = new("mute");
+
     public readonly MapList runtimeMapList = new("runtimeMapList");
     public readonly PersistentInfos persistentInfos = new("persistentInfos");
     public readonly RuntimeTutorialReplayList runtimeTutorial = new("runtimeTutorialReplayList");

@@ -103,4 +103,22 @@ public static class GameSounds
         holder.Transform.SetParent(root.Transform, false);
         holder.AddComponent<UISounds>();
     }
+
+    /// <summary>
+    /// The settings every scene applies from its start: the saved mute setting through the mixer and, given
+    /// the controls, the saved key bindings.
+    /// </summary>
+    public static void AddSettings(World world, GameAssets assets, Engine.Input.InputActionAsset? controls)
+    {
+        var go = new GameObject("Settings", world);
+        var persistance = go.AddComponent<UI.PlayerPrefPersistance>();
+        persistance.boolVars = new[] { assets.mute };
+        if (controls is not null)
+        {
+            var keys = go.AddComponent<UI.KeyMapSettings>();
+            keys.controls = controls;
+            persistance.keyMapSettings = keys;
+        }
+        go.AddComponent<MuteAudio>().mute = assets.mute;
+    }
 }

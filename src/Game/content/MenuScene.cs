@@ -166,6 +166,7 @@ public static partial class MenuScene
         pagesRoot.GameObject.SetActive(true);
         if (setup.startPage is { } start) menuGo.AddComponent<OpenPageAtStart>().page = start;
         GameSounds.AddMusic(world, bank => bank.MenuTracks, Environment.TickCount);
+        GameSounds.AddSettings(world, setup.assets, null);
 
         var refs = new Refs
         {

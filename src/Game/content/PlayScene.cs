@@ -302,6 +302,7 @@ public static class PlayScene
 
         // the music player is the menu's, but a run may start in play
         GameSounds.AddMusic(world, bank => bank.PlayTracks, Environment.TickCount);
+        GameSounds.AddSettings(world, a, run.controls);
         GameSounds.AddInterface(canvas.GameObject, SoundBank.Of(world));
         if (menus is not null) GameSounds.AddInterface(menus.canvas.GameObject, SoundBank.Of(world));
 
