@@ -1,0 +1,140 @@
+using Vornak.App;
+using Vornak.Backend.Documents;
+using Vornak.Cloud;
+using Vornak.Content;
+using Vornak.Engine;
+using Vornak.Maps;
+using Vornak.Play;
+using Vornak.Tests.Cloud;
+
+namespace Vornak.Tests.EndToEnd;
+
+using Map = Vornak.Maps.Map;
+
+/// <summary>Runs only against a server that .ci/checks/e2e.sh started (its address in VORNAK_E2E_SERVER).</summary>
+public sealed class EndToEndFactAttribute : FactAttribute
+{
+    public const string SERVER_VARIABLE = "VORNAK_E2E_SERVER";
+
+    public EndToEndFactAttribute(string? waitsOn = null)
+    {
+        if (waitsOn is not null) Skip = "waits on the service: " + waitsOn;
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(SERVER_VARIABLE)))
+            Skip = "needs a Vornak.Server on PostgreSQL: run .ci/checks/e2e.sh";
+    }
+}
+
+/// <summary>One install of the game: its own data folder, its backend component over HTTP, as "--data-dir DIR --server URL" starts it.</summary>
+internal sealed class HttpInstall : IDisposable
+{
+    public readonly TempFolder folder;
+    public readonly HeadlessHost host = new();
+    public readonly FirebaseUtils backend;
+    public readonly GameAssets assets;
+    private readonly bool ownsFolder;
+
+    /// <param name="on">The data folder of an earlier start of the same install; a new one when null.</param>
+    public HttpInstall(TempFolder? on = null)
+    {
+        ownsFolder = on is null;
+        folder = on ?? new TempFolder();
+        GameSetup.Prepare(host.World, folder.path);
+        string url = Environment.GetEnvironmentVariable(EndToEndFactAttribute.SERVER_VARIABLE)!;
+        Assert.True(OnlineSetup.TryEndpoint(url, null, out var endpoint, out string? error), error);
+        assets = GameAssets.Create(host.World);
+        backend = OnlineSetup.Install(host.World, endpoint, new PlayServices(), tiles: assets.tiles);
+        Until(() => backend.IsUserLoaded, "the install signs in");
+    }
+
+    public void Until(Func<bool> condition, string what, double seconds = 30) =>
+        Assert.True(RealTime.Until(host, condition, seconds), "timed out waiting until " + what);
+
+    public T Call<T>(Action<Action<T>> call, string what) where T : class
+    {
+        T? answer = null;
+        call(x => answer = x);
+        Until(() => answer is not null, what);
+        return answer!;
+    }
+
+    public Map Line(string name)
+    {
+        var m = new Map { name = name };
+        m.Add(assets.Tile(Tiles.START), Vector3.Zero, null);
+        m.Add(assets.Tile(Tiles.GROUND), new Vector3(1, 0, 0), null);
+        m.Add(assets.Tile(Tiles.END), new Vector3(2, 0, 0), null);
+        return m;
+    }
+
+    /// <summary>Waits for a map write's answer.</summary>
+    public Backend.Client.Result<string[]> Write(Map map)
+    {
+        Backend.Client.Result<string[]>? answer = null;
+        backend.WriteMap(map, true, done: r => answer = r);
+        Until(() => answer is not null, "the map write is answered");
+        return answer!.Value;
+    }
+
+    public void Dispose()
+    {
+        if (backend.IsAlive()) EngineObject.DestroyImmediate(backend.GameObject);
+        if (ownsFolder) folder.Dispose();
+    }
+}
+
+[Trait("Category", "EndToEnd")]
+public class TwoInstallsTests
+{
+    private static Func<DocumentQuery, DocumentQuery> ByPath(string path) => q =>
+    {
+        q.Where.Add(new QueryFilter(QueryOp.EQ, path, "Path"));
+        return q;
+    };
+
+    [EndToEndFact]
+    public void TwoInstallsSignInKeepTheirNamesAndSeeOnlyWhatTheServiceLetsThemSee()
+    {
+        using var ann = new HttpInstall();
+        using var bob = new HttpInstall();
+        Assert.NotEqual(ann.backend.UserId, bob.backend.UserId);
+        string tag = Guid.NewGuid().ToString("N")[..8];
+        Assert.Equal("", ann.Call<string>(d => ann.backend.SetNickname("Ann" + tag, d), "ann's nickname"));
+        Assert.Equal("", bob.Call<string>(d => bob.backend.SetNickname("Bob" + tag, d), "bob's nickname"));
+        // a nickname is one player's
+        Assert.NotEqual("", bob.Call<string>(d => bob.backend.SetNickname("ann" + tag, d), "bob asks for ann's nickname"));
+
+        // ann's map gets the service's id; until it is published nobody else finds it
+        var map = ann.Line("Across " + tag);
+        var saved = ann.Write(map);
+        Assert.True(saved.Ok, saved.Message);
+        Assert.True(FirebaseUtils.IsMapId(map.path));
+        var mine = ann.Call<Map[]>(d => ann.backend.GetUserMaps(d), "ann's maps");
+        Assert.Contains(mine, m => m.path == map.path && m.ownerName == "Ann" + tag);
+        Assert.Empty(bob.Call<Map[]>(d => bob.backend.GetPublicMaps(d, ByPath(map.path!), 30), "bob searches"));
+        Assert.Single(ann.Call<Map[]>(d => ann.backend.GetPublicMaps(d, ByPath(map.path!), 30), "ann searches"));
+
+        // a vote on a map not published, or not played, is refused by the service
+        Assert.NotEqual("", bob.Call<string>(d => bob.backend.VoteForMap(map, (int)MapVote.Up, d), "bob votes"));
+        // nor can bob change it
+        var forged = bob.Line("mine now");
+        forged.owner = map.owner;
+        forged.path = map.path;
+        Assert.False(bob.Write(forged).Ok);
+        Assert.Equal("Across " + tag, ann.Call<Map[]>(d => ann.backend.GetUserMaps(d), "ann's maps again").Single(m => m.path == map.path).name);
+
+        // another start of the same install comes back to the same account
+        string annId = ann.backend.UserId!;
+        EngineObject.DestroyImmediate(ann.backend.GameObject);
+        using var again = new HttpInstall(ann.folder);
+        Assert.Equal(annId, again.backend.UserId);
+    }
+
+    [EndToEndFact("publishing (publishMap), replay batches and CleanMap on the client, and the server's replay check")]
+    public void PublishSearchPlaySendReplaysAndVote() { }
+
+    [EndToEndFact("link challenge functions (createLink, getLink, the link's coins in completeMap)")]
+    public void ShareAndUseALinkChallenge() { }
+
+    [EndToEndFact("merge tokens, merge requests and the notification stream")]
+    public void LinkTheTwoAccountsByQrCode() { }
+}
