@@ -239,24 +239,10 @@ public static class ReplayHarness
         }
         if (Path.GetFileName(target) == OfficialSeries.LIST)
         {
-            string text;
-            try
-            {
-                text = File.ReadAllText(target);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                error = $"Series list {target} can't be read: {e.Message}";
-                return files;
-            }
-            if (!Json.TryFromJson<SeriesNames>(text, out var names, out string why) || names?.series is null)
-            {
-                error = $"Series list {target} can't be read: " + (string.IsNullOrEmpty(why) ? "no \"series\" in it" : why);
-                return files;
-            }
+            if (OfficialSeries.ReadList(target, out error) is not { } series) return files;
             string folder = Path.GetDirectoryName(Path.GetFullPath(target)) ?? ".";
             var listed = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var s in names.series)
+            foreach (var s in series)
                 foreach (var m in s?.maps ?? Array.Empty<string>())
                     if (!string.IsNullOrEmpty(m) && listed.Add(Path.GetFullPath(Path.Combine(folder, m)))) files.Add(Path.Combine(folder, m));
             return files;
@@ -264,18 +250,6 @@ public static class ReplayHarness
         files.Add(target);
         return files;
     }
-
-#pragma warning disable CS0649 // filled by the JSON reader
-    private sealed class SeriesNames
-    {
-        public SeriesMaps[]? series;
-    }
-
-    private sealed class SeriesMaps
-    {
-        public string[]? maps;
-    }
-#pragma warning restore CS0649
 
     /// <summary>
     /// Plays the stored solution of each map named by <paramref name="target"/> (see <see cref="MapFiles"/>)

@@ -103,14 +103,9 @@ public sealed class GameAssets
     {
         map = null;
         string path = System.IO.Path.Combine(MapsFolder, fileName);
-        string text;
-        try
+        if (!TextFiles.TryRead(path, out string text, out string reason))
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"Map file {path} can't be read: {e.Message}";
+            error = $"Map file {path} can't be read: {reason}";
             return false;
         }
         return Map.TryFromText(text, tiles, out map, out error);

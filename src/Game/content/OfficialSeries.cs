@@ -27,7 +27,8 @@ public static class OfficialSeries
         public Entry[]? series;
     }
 
-    private sealed class Entry
+    /// <summary>One series of the list as written: its id, title, message and map files.</summary>
+    public sealed class Entry
     {
         public string? id;
         public string? title;
@@ -46,24 +47,10 @@ public static class OfficialSeries
     /// </summary>
     public static List<Serie>? Read(string listPath, TileList tiles, List<string> problems, out string error)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(listPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"Series list {listPath} can't be read: {e.Message}";
-            return null;
-        }
-        if (!Json.TryFromJson<ListFile>(text, out var read, out string why) || read?.series is null)
-        {
-            error = $"Series list {listPath} can't be read: " + (string.IsNullOrEmpty(why) ? "no \"series\" in it" : why);
-            return null;
-        }
+        if (ReadList(listPath, out error) is not { } entries) return null;
         string folder = Path.GetDirectoryName(Path.GetFullPath(listPath)) ?? ".";
         var result = new List<Serie>();
-        foreach (var entry in read.series)
+        foreach (var entry in entries)
         {
             if (entry is null) continue;
             var maps = new List<Map>();
@@ -98,18 +85,34 @@ public static class OfficialSeries
         return result;
     }
 
+    /// <summary>
+    /// The series of the list at <paramref name="listPath"/> as written (an entry may be null, its map
+    /// names relative to the list's folder); null with the reason in <paramref name="error"/> when the
+    /// list can't be read.
+    /// </summary>
+    public static Entry?[]? ReadList(string listPath, out string error)
+    {
+        if (!TextFiles.TryRead(listPath, out string text, out string reason))
+        {
+            error = $"Series list {listPath} can't be read: {reason}";
+            return null;
+        }
+        if (!Json.TryFromJson<ListFile>(text, out var read, out string why) || read?.series is null)
+        {
+            error = $"Series list {listPath} can't be read: " + (string.IsNullOrEmpty(why) ? "no \"series\" in it" : why);
+            return null;
+        }
+        error = "";
+        return read.series;
+    }
+
     /// <summary>Reads one map file; a map without a name takes its file name.</summary>
     public static bool TryReadMapFile(string file, TileList tiles, [NotNullWhen(true)] out Map? map, out string text, out string error)
     {
         map = null;
-        text = "";
-        try
+        if (!TextFiles.TryRead(file, out text, out string reason))
         {
-            text = File.ReadAllText(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"Map file {file} can't be read: {e.Message}";
+            error = $"Map file {file} can't be read: {reason}";
             return false;
         }
         if (!Map.TryFromText(text, tiles, out map, out string why))

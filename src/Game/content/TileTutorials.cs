@@ -129,14 +129,9 @@ public static class TileTutorials
     private static Replay? ReadReplay(string folder, Line line, Map map, List<string> problems)
     {
         string file = Path.Combine(folder, line.replayFile);
-        string text;
-        try
+        if (!TextFiles.TryRead(file, out string text, out string reason))
         {
-            text = File.ReadAllText(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problems.Add($"Line {line.number} of {LIST}: the replay {line.replayFile} can't be read: {e.Message}");
+            problems.Add($"Line {line.number} of {LIST}: the replay {line.replayFile} can't be read: {reason}");
             return null;
         }
         if (!ReplaySerializer.TryRead(text, out var replay, out _, out string mapPath, out string error))

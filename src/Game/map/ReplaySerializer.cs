@@ -144,14 +144,9 @@ public static class ReplaySerializer
     {
         replay = null;
         mapName = mapPath = "";
-        string text;
-        try
+        if (!TextFiles.TryRead(path, out string text, out string reason))
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"Replay file {path} can't be read: {e.Message}";
+            error = $"Replay file {path} can't be read: {reason}";
             return false;
         }
         if (!TryRead(text, out replay, out mapName, out mapPath, out error))
