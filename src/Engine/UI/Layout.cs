@@ -219,11 +219,15 @@ public sealed class VerticalLayoutGroup : LinearLayoutGroup
 
 public enum GridConstraint { FLEXIBLE, FIXED_COLUMN_COUNT, FIXED_ROW_COUNT }
 
-/// <summary>Children in cells of one size, filled row by row from the top-left.</summary>
+/// <summary>The corner a grid places its first child in.</summary>
+public enum GridCorner { UPPER_LEFT, UPPER_RIGHT, LOWER_LEFT, LOWER_RIGHT }
+
+/// <summary>Children in cells of one size, filled row by row from the start corner (the top-left unless set).</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
     public Vector2 cellSize = new(100, 100);
     public Vector2 spacing;
+    public GridCorner startCorner = GridCorner.UPPER_LEFT;
     public GridConstraint constraint = GridConstraint.FLEXIBLE;
     public int constraintCount = 2;
 
@@ -264,9 +268,13 @@ public sealed class GridLayoutGroup : LayoutGroup
         float usedH = rows * cellSize.y + (rows - 1) * spacing.y;
         float startX = padding.left + (r.width - padding.Horizontal - usedW) * AlignmentOnAxis(0);
         float startY = padding.top + (r.height - padding.Vertical - usedH) * AlignmentOnAxis(1);
+        bool fromRight = startCorner is GridCorner.UPPER_RIGHT or GridCorner.LOWER_RIGHT;
+        bool fromBottom = startCorner is GridCorner.LOWER_LEFT or GridCorner.LOWER_RIGHT;
         for (int i = 0; i < n; i++)
         {
             int col = i % cols, row = i / cols;
+            if (fromRight) col = cols - 1 - col;
+            if (fromBottom) row = rows - 1 - row;
             Place(children[i], startX + col * (cellSize.x + spacing.x), startY + row * (cellSize.y + spacing.y), cellSize.x, cellSize.y);
         }
     }

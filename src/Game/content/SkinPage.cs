@@ -78,9 +78,9 @@ public static class SkinPage
         layout.cellSize = new Vector2(155, 280);
         layout.spacing = new Vector2(14, 14);
 
-        // right to left the page turns round as a whole: the cards come first, the preview after them
+        // right to left the page turns round as a whole: the cards come first, filling their rows from the
+        // right, the preview after them
         foreach (var part in new Component[] { frame, select, grid }) MirrorInRightToLeft.Place(part);
-        layout.GameObject.AddComponent<MirrorInRightToLeft>();
 
         var page = root.GameObject.AddComponent<StorePage>();
         page.allSkins = a.skins;

@@ -8,7 +8,7 @@ namespace Vornak.UI;
 
 /// <summary>
 /// Mirrors its object while the game's language is written right to left: a text aligned to the start of
-/// its line moves to the other side, a row of a horizontal layout runs the other way, an image that points
+/// its line moves to the other side, a row of a horizontal layout or a grid runs the other way, an image that points
 /// along the reading order shows its mirrored sprite, and, when asked, the element's place (anchors, pivot,
 /// position) is mirrored in its parent, so a page whose elements all do so is mirrored as a whole.
 /// Authored left to right.
@@ -17,7 +17,7 @@ public sealed class MirrorInRightToLeft : Component
 {
     private bool mirrorPlace, readingDirection;
     // what the language asks for, and what each part of the object shows now
-    private bool mirrored, textMirrored, rowMirrored, placeMirrored, spriteMirrored, directionSet;
+    private bool mirrored, textMirrored, rowMirrored, gridMirrored, placeMirrored, spriteMirrored, directionSet;
     private LanguageManager? listening;
     private Sprite? authoredSprite, mirroredSprite;
 
@@ -108,6 +108,18 @@ public sealed class MirrorInRightToLeft : Component
             row.reverseArrangement = !row.reverseArrangement;
             row.childAlignment = MirrorAlignment(row.childAlignment);
             rowMirrored = mirrored;
+        }
+        if (GetComponent<GridLayoutGroup>() is { } grid && gridMirrored != mirrored)
+        {
+            grid.startCorner = grid.startCorner switch
+            {
+                GridCorner.UPPER_LEFT => GridCorner.UPPER_RIGHT,
+                GridCorner.UPPER_RIGHT => GridCorner.UPPER_LEFT,
+                GridCorner.LOWER_LEFT => GridCorner.LOWER_RIGHT,
+                _ => GridCorner.LOWER_LEFT,
+            };
+            grid.childAlignment = MirrorAlignment(grid.childAlignment);
+            gridMirrored = mirrored;
         }
         bool spriteWanted = mirrored && mirroredSprite is not null;
         if (GetComponent<Image>() is { } image && spriteMirrored != spriteWanted)

@@ -113,4 +113,29 @@ public class LayoutTests
         Assert.Equal(grid.WorldRect.x + 110, cells[1].WorldRect.x);
         Assert.Equal(cells[0].WorldRect.y - 50, cells[2].WorldRect.y);
     }
+
+    [Theory]
+    // five cells in two columns of three rows: where the first, second and last land (column, row from the top)
+    [InlineData(GridCorner.UPPER_LEFT, 0, 0, 1, 0, 0, 2)]
+    [InlineData(GridCorner.UPPER_RIGHT, 1, 0, 0, 0, 1, 2)]
+    [InlineData(GridCorner.LOWER_LEFT, 0, 2, 1, 2, 0, 0)]
+    [InlineData(GridCorner.LOWER_RIGHT, 1, 2, 0, 2, 1, 0)]
+    public void GridFillsFromItsStartCorner(GridCorner corner, int c0, int r0, int c1, int r1, int c4, int r4)
+    {
+        var kit = new UITestKit();
+        var grid = kit.Element("grid", size: new Vector2(250, 140));
+        var g = kit.With<GridLayoutGroup>(grid);
+        g.cellSize = new Vector2(100, 40);
+        g.spacing = new Vector2(10, 10);
+        g.startCorner = corner;
+        var cells = Enumerable.Range(0, 5).Select(i => kit.Element("c" + i, grid.Transform)).ToArray();
+        kit.Frame();
+        kit.Frame();
+        Rect box = grid.WorldRect;
+        // the canvas's y runs up: rows count down from the grid's top edge
+        (int col, int row) Cell(RectTransform rt) => ((int)MathF.Round((rt.WorldRect.x - box.x) / 110f), (int)MathF.Round((box.YMax - rt.WorldRect.YMax) / 50f));
+        Assert.Equal((c0, r0), Cell(cells[0]));
+        Assert.Equal((c1, r1), Cell(cells[1]));
+        Assert.Equal((c4, r4), Cell(cells[4]));
+    }
 }

@@ -79,6 +79,18 @@ public class MenuLayoutTests
         var second = cards.GetChild(1).GameObject.GetComponent<RectTransform>()!.DisplayRect;
         Assert.Equal(rtl, first.x > second.x);
 
+        // the skins' cards fill their rows from the start of the line, the preview after them
+        m.Scene.pages.Open(MenuScene.SKINS);
+        m.Frames(3);
+        var store = m.Scene.canvas.GetComponentInChildren<StorePage>(true)!;
+        Rect Card(int i) => store.storeButtons[i].GetComponent<RectTransform>()!.DisplayRect;
+        Assert.Equal(rtl, Card(0).x > Card(1).x);
+        Assert.Equal(rtl, Card(2).x > Card(3).x);
+        var preview = store.Transform.Find("Preview frame")!.GetComponent<RectTransform>()!.DisplayRect;
+        Assert.Equal(rtl, preview.x > Card(0).x);
+        m.Scene.pages.Open(MenuScene.OFFICIALS);
+        m.Frames(3);
+
         // and back when the language changes while the page shows
         LanguageChoice.Of(m.World).Manager.SelectLanguageWithoutSaving(rtl ? "english" : "arabic");
         m.Frames(3);
