@@ -87,5 +87,7 @@ public static class World
             var moves = JsonNode.Parse(replayJson)?["moves"]?.GetValue<int>() ?? throw new FormatException("no moves");
             return Task.FromResult(new ReplayVerdict(true, moves, moves * 0.5, 10));
         }
+
+        public Task<ReplayVerdict> VerifySolutionAsync(MapSource map, CancellationToken ct) => Task.FromResult(new ReplayVerdict(true, 10, 5, 10));
     }
 }

@@ -24,6 +24,9 @@ public sealed class BackendOptions
     public IReplayVerifier? ReplayVerifier { get; set; }
     public TimeSpan ReplayCheckTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>The game's tile catalogue by tile index, for the price of a map; without it every tile costs 1.</summary>
+    public IReadOnlyList<Rules.TileCost>? TileCosts { get; set; }
+
     /// <summary>The official maps by their path ("official/s1/01"), as the game's map text.</summary>
     public IReadOnlyDictionary<string, string> OfficialMaps { get; set; } = new Dictionary<string, string>();
 

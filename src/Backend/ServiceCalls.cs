@@ -48,6 +48,7 @@ public static class ServiceCalls
         Make<CompleteMapRequest, CompleteMapReply>("completeMap", true, RateClass.COINS, (s, c, r, ct) => s.CompleteMapAsync(c, r, ct)),
         Make<EmptyRequest, AuthorRewardsReply>("collectAuthorRewards", true, RateClass.COINS, (s, c, r, ct) => s.CollectAuthorRewardsAsync(c, ct)),
         Make<SaveReplaysRequest, SaveReplaysReply>("saveReplays", true, RateClass.WRITE, (s, c, r, ct) => s.SaveReplaysAsync(c, r, ct)),
+        Make<PublishMapRequest, PublishMapReply>("publishMap", true, RateClass.COINS, (s, c, r, ct) => s.PublishMapAsync(c, r, ct)),
         Make<VoteRequest, OkReply>("voteForMap", true, RateClass.WRITE, (s, c, r, ct) => s.VoteAsync(c, r, ct)),
         Make<AnalyticsEvent, OkReply>("logEvent", true, RateClass.ANALYTICS, (s, c, r, ct) => s.LogEventAsync(c, r, ct)),
         Make<UserPropertyRequest, OkReply>("setUserProperty", true, RateClass.ANALYTICS, (s, c, r, ct) => s.SetUserPropertyAsync(c, r, ct)),

@@ -22,6 +22,7 @@ public sealed class VornakService : IAsyncDisposable
     readonly Rewards rewards;
     readonly Analytics analytics;
     readonly Plays plays;
+    readonly Publishing publishing;
     readonly SemaphoreSlim deletions = new(1, 1);
 
     VornakService(IDocumentStore store, BackendOptions options)
@@ -35,6 +36,7 @@ public sealed class VornakService : IAsyncDisposable
         rewards = new Rewards(store, options);
         analytics = new Analytics(store, options);
         plays = new Plays(store, options);
+        publishing = new Publishing(store, options);
     }
 
     public BackendOptions Options => options;
@@ -100,6 +102,7 @@ public sealed class VornakService : IAsyncDisposable
     public Task<CompleteMapReply> CompleteMapAsync(Caller caller, CompleteMapRequest req, CancellationToken ct = default) => rewards.CompleteMapAsync(caller, req, ct);
     public Task<AuthorRewardsReply> CollectAuthorRewardsAsync(Caller caller, CancellationToken ct = default) => rewards.CollectAuthorRewardsAsync(caller, ct);
     public Task<SaveReplaysReply> SaveReplaysAsync(Caller caller, SaveReplaysRequest req, CancellationToken ct = default) => plays.SaveReplaysAsync(caller, req, ct);
+    public Task<PublishMapReply> PublishMapAsync(Caller caller, PublishMapRequest req, CancellationToken ct = default) => publishing.PublishAsync(caller, req, ct);
     public Task<OkReply> VoteAsync(Caller caller, VoteRequest req, CancellationToken ct = default) => plays.VoteAsync(caller, req, ct);
     public Task<OkReply> LogEventAsync(Caller caller, AnalyticsEvent e, CancellationToken ct = default) => analytics.LogAsync(caller, e, ct);
     public Task<OkReply> SetUserPropertyAsync(Caller caller, UserPropertyRequest req, CancellationToken ct = default) => analytics.SetUserPropertyAsync(caller, req, ct);

@@ -4,9 +4,11 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
+using Vornak.App;
 using Vornak.Backend;
 using Vornak.Backend.Rules;
 using Vornak.Backend.Storage;
+using Vornak.Cloud;
 
 namespace Vornak.Server;
 
@@ -38,8 +40,11 @@ public static class ServerApp
         {
             OutboxFolder = settings.Outbox,
             Clock = clock ?? TimeProvider.System,
-            OfficialMaps = assets is null ? new Dictionary<string, string>() : GameAssets.OfficialMaps(assets),
-            Languages = assets is null ? new HashSet<string>() : GameAssets.Languages(assets),
+            OfficialMaps = assets is null ? new Dictionary<string, string>() : ServiceAssets.OfficialMaps(assets),
+            Languages = assets is null ? new HashSet<string>() : ServiceAssets.Languages(assets),
+            // completions and published solutions are re-played with the game's own rules, prices from its catalogue
+            ReplayVerifier = new GameReplayVerifier(),
+            TileCosts = GameReplayVerifier.TileCosts(),
         };
         settings.Configure?.Invoke(options);
 

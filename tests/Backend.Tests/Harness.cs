@@ -30,6 +30,10 @@ public sealed class FakeVerifier : IReplayVerifier
         var solution = JsonNode.Parse(map.Json)?["Solution"]?["Moves"]?.GetValue<int>() ?? JsonNode.Parse(map.Json)?["solutionMoves"]?.GetValue<int>();
         return Task.FromResult(new ReplayVerdict(r["completed"]!.GetValue<bool>(), r["moves"]!.GetValue<int>(), r["duration"]?.GetValue<double>() ?? 10, solution));
     }
+
+    /// <summary>The map's solution is played as its "ReplayString" says, in the form above.</summary>
+    public Task<ReplayVerdict> VerifySolutionAsync(MapSource map, CancellationToken ct) =>
+        VerifyAsync(map, JsonNode.Parse(map.Json)?["Solution"]?["ReplayString"]?.GetValue<string>() ?? throw new FormatException("no solution"), ct);
 }
 
 /// <summary>What the access table and the hostile suite need from a service, whatever carries the calls.</summary>

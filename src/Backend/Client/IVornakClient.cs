@@ -53,6 +53,8 @@ public interface IVornakClient : IAsyncDisposable
     void CountNickname(string nickname, Action<Result<long>> done);
     void CompleteMap(CompleteMapRequest request, Action<Result<CompleteMapReply>> done);
     void CollectAuthorRewards(Action<Result<AuthorRewardsReply>> done);
+    /// <summary>Publishes one's map (1 PvP, 2 community) once the service's re-play of its stored solution completes it; 0 withdraws it.</summary>
+    void PublishMap(string[] mapPath, int published, Action<Result<PublishMapReply>> done);
     /// <summary>The player's one vote on a published map of another player (1 up, 2 down).</summary>
     void Vote(string[] mapPath, int vote, Action<Result<bool>> done);
     /// <summary>The field "version" of "static"/"appSettings", or null when it is missing.</summary>

@@ -351,6 +351,9 @@ public sealed class VornakClient : IVornakClient
     public void CollectAuthorRewards(Action<Result<AuthorRewardsReply>> done) =>
         Run(ct => Authed<AuthorRewardsReply>("collectAuthorRewards", new EmptyRequest(), ct), done);
 
+    public void PublishMap(string[] mapPath, int published, Action<Result<PublishMapReply>> done) =>
+        Run(ct => Authed<PublishMapReply>("publishMap", new PublishMapRequest { MapPath = mapPath, Published = published }, ct), done);
+
     public void Vote(string[] mapPath, int vote, Action<Result<bool>> done) =>
         Run(async ct => (await Authed<OkReply>("voteForMap", new VoteRequest { MapPath = mapPath, Vote = vote }, ct)).Ok, done);
 

@@ -16,4 +16,29 @@ public sealed record ReplayVerdict(bool Completed, int Moves, double Duration, i
 public interface IReplayVerifier
 {
     Task<ReplayVerdict> VerifyAsync(MapSource map, string replayJson, CancellationToken ct);
+
+    /// <summary>Plays the solution a map document holds (its "Solution") on that map; throws when there is none or it cannot be read.</summary>
+    Task<ReplayVerdict> VerifySolutionAsync(MapSource map, CancellationToken ct);
+}
+
+/// <summary>A re-play under the service's time limit; a replay or map the verifier cannot play is the caller's refusal.</summary>
+internal static class ReplayChecks
+{
+    public static async Task<ReplayVerdict> RunAsync(BackendOptions options, Func<IReplayVerifier, CancellationToken, Task<ReplayVerdict>> play,
+        ServiceException unplayable, CancellationToken ct)
+    {
+        var verifier = options.ReplayVerifier
+            ?? throw new ServiceException(ErrorCode.UNAVAILABLE, "The service cannot re-play runs here.");
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timeout.CancelAfter(options.ReplayCheckTimeout);
+        try
+        {
+            return await play(verifier, timeout.Token);
+        }
+        catch (Exception e) when (e is not ServiceException && !ct.IsCancellationRequested)
+        {
+            options.Log("Replay check failed: " + e.GetType().Name);
+            throw unplayable;
+        }
+    }
 }

@@ -54,13 +54,13 @@ internal sealed class Rewards(IDocumentStore store, BackendOptions options)
         var uid = caller.RequireUid();
         if (req.Replay is null || Encoding.UTF8.GetByteCount(req.Replay) > MAX_REPLAY_BYTES)
             throw ServiceException.Invalid("The replay is missing or too large.");
-        var verifier = options.ReplayVerifier
-            ?? throw new ServiceException(ErrorCode.UNAVAILABLE, "The service cannot check replays, so it pays no reward.");
-
+        if (options.ReplayVerifier is null)
+            throw new ServiceException(ErrorCode.UNAVAILABLE, "The service cannot check replays, so it pays no reward.");
         MapSource source;
         string mapKey;
         DocPath? mapPath = null;
         string? contentHash = null;
+        int? validatedMoves = null;
         if (req.Mode == PlayMode.OFFICIAL)
         {
             if (req.OfficialPath is null || !options.OfficialMaps.TryGetValue(req.OfficialPath, out var text))
@@ -75,24 +75,16 @@ internal sealed class Rewards(IDocumentStore store, BackendOptions options)
             if (doc is null || Values.AsLong(doc.Data["Published"]) is not > 0 && mapPath.Segments[1] != uid)
                 throw ServiceException.NotFound("The map does not exist or is not published.");
             contentHash = ContentHash(doc.Data);
+            validatedMoves = Publishing.ValidatedMoves(doc.Data);
             source = new MapSource(MapOrigin.DOCUMENT, mapPath.Text, doc.Data.ToJsonString());
             mapKey = mapPath.Text;
         }
 
-        ReplayVerdict verdict;
-        using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct))
-        {
-            timeout.CancelAfter(options.ReplayCheckTimeout);
-            try
-            {
-                verdict = await verifier.VerifyAsync(source, req.Replay, timeout.Token);
-            }
-            catch (Exception e) when (e is not ServiceException && !ct.IsCancellationRequested)
-            {
-                options.Log("Replay check failed: " + e.GetType().Name);
-                throw ServiceException.Invalid("The replay could not be played on this map.");
-            }
-        }
+        var verdict = await ReplayChecks.RunAsync(options, (v, t) => v.VerifyAsync(source, req.Replay, t),
+            ServiceException.Invalid("The replay could not be played on this map."), ct);
+        // stars count against the solution's moves as the service's own re-play of it found them
+        if (validatedMoves is not null)
+            verdict = verdict with { SolutionMoves = validatedMoves };
         var reply = new CompleteMapReply { Completed = verdict.Completed, Moves = verdict.Moves, Duration = verdict.Duration };
         if (!verdict.Completed)
         {

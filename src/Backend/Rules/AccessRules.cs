@@ -33,8 +33,21 @@ internal sealed partial class AccessRules(BackendOptions options)
         "Published", "TimesPlayed", "TimesSucceded", "TotalTimePlayed", "TotalTimePlayedWithSuccess", "SuccedingRatio",
         "AvgTime", "AvgTimeWithSuccess", "PendingCoins", "PendingSpecialCoins", "PendingSpecialCoinsMalus", "PendingCheckTime",
         "VoteUp", "VoteDown", "Official", "heuristics", "LastPlayedTime", "HeuristicsUpdateTime", "CreationTime", "MapUpdateTime",
-        "OwnerName", "Price", "PvpCost",
+        "OwnerName", "Price", "PvpCost", Functions.Publishing.VALIDATED_MOVES,
     };
+
+    /// <summary>The suffix of an administrator's official copy of a map.</summary>
+    public const string OFFICIAL_SUFFIX = "-OfficialLock";
+
+    [GeneratedRegex("^[A-Za-z0-9]{20}(-OfficialLock)?$")]
+    private static partial Regex MapId();
+
+    /// <summary>Map ids are the service's: 20 letters and digits, or an official copy's.</summary>
+    static void CheckMapId(DocPath path)
+    {
+        if (!MapId().IsMatch(path.Id))
+            throw ServiceException.Invalid("A map id is 20 letters and digits, as the service makes them.");
+    }
 
     static readonly IReadOnlySet<string> MapClientFields = new HashSet<string> { "Name", "Items", "Pvp", "Solution", "Owner", "Path" };
 
@@ -67,6 +80,7 @@ internal sealed partial class AccessRules(BackendOptions options)
         var (kind, owner) = Classify(path);
         if (kind != DocKind.MAP)
             throw ServiceException.Invalid("The path does not name a map.");
+        CheckMapId(path);
         return (path, owner!);
     }
 
@@ -86,6 +100,7 @@ internal sealed partial class AccessRules(BackendOptions options)
                     throw ServiceException.Denied("Only the owner can read this record.");
                 return doc?.Data;
             case DocKind.MAP:
+                CheckMapId(path);
                 if (!mine && !caller.Admin && !IsPublished(doc))
                     throw ServiceException.Denied("This map is not published.");
                 return doc is null ? null : Project(caller, owner, doc.Data);
@@ -129,6 +144,8 @@ internal sealed partial class AccessRules(BackendOptions options)
                     throw ServiceException.Denied("Only the owner can write these statistics.");
                 return WriteStats(path, op, existing, now);
             case DocKind.MAP:
+                if (path.IsDocument)
+                    CheckMapId(path);
                 if (!mine && !caller.Admin)
                     throw ServiceException.Denied("Only the map's owner can change it.");
                 return WriteMap(caller, path, owner!, op, existing, now, userRecord);
@@ -244,7 +261,11 @@ internal sealed partial class AccessRules(BackendOptions options)
                 throw ServiceException.NotFound("The map does not exist.");
             return null;
         }
-        if (op.Kind != WriteKind.CREATE && existing is null)
+        var official = path.Id.EndsWith(OFFICIAL_SUFFIX, StringComparison.Ordinal);
+        if (official && !caller.Admin)
+            throw ServiceException.Denied("Official copies are written by an administrator only.");
+        // an official copy takes the id of the map it copies; every other new map gets the service's id
+        if (op.Kind != WriteKind.CREATE && existing is null && !(official && op.Kind == WriteKind.SET))
             throw ServiceException.Denied("A new map gets its id from the service: create it in the collection.");
         foreach (var (field, value, nested) in Touched(op))
         {
@@ -269,7 +290,15 @@ internal sealed partial class AccessRules(BackendOptions options)
         }
         data["Owner"] = owner;
         data["Path"] = path.Id;
-        data["OwnerName"] = Values.AsString(userRecord(owner)?["Nickname"]) ?? "";
+        var ownerRecord = userRecord(owner);
+        data["OwnerName"] = Values.AsString(ownerRecord?["Nickname"]) ?? "";
+        var price = MapPrice.Of(data["Items"], options.TileCosts);
+        var coins = Values.AsLong(ownerRecord?["Coins"]) ?? 0;
+        // the editor's budget: a map may not cost more than its owner has (a cheaper change of one already dearer is fine)
+        if (price > coins && price > (Values.AsLong(before?["Price"]) ?? 0) && !caller.Admin)
+            throw new ServiceException(ErrorCode.FAILED_PRECONDITION, $"The map costs {price} coins, more than the {coins} its owner has.");
+        data["Price"] = price;
+        data["Official"] = official ? 1 : 0;
         if (before is null)
         {
             data["CreationTime"] = Values.Timestamp(now);
@@ -278,7 +307,12 @@ internal sealed partial class AccessRules(BackendOptions options)
                 data[counter] = 0;
         }
         if (before is null || !JsonNode.DeepEquals(before["Items"], data["Items"]) || !JsonNode.DeepEquals(before["Solution"], data["Solution"]))
+        {
             data["MapUpdateTime"] = Values.Timestamp(now);
+            // what the service checked is gone with the change: the map must be published again
+            if (before is not null)
+                Functions.Publishing.Withdraw(data);
+        }
         MapHeuristics.Apply(data);
         return Result(path, existing, data, now);
     }

@@ -14,7 +14,7 @@ public static class MapHeuristics
             ["h_ownerName"] = (Values.AsString(map["OwnerName"]) ?? "").ToLowerInvariant(),
             ["h_popular"] = (Values.AsDouble(map["VoteUp"]) ?? 0) - (Values.AsDouble(map["VoteDown"]) ?? 0),
             ["h_difficulty"] = 1 - (Values.AsDouble(map["SuccedingRatio"]) ?? 0),
-            ["h_moves"] = Values.AsLong(map["Solution"]?["Moves"]) ?? 0,
+            ["h_moves"] = Values.AsLong(map[Functions.Publishing.VALIDATED_MOVES]) ?? Values.AsLong(map["Solution"]?["Moves"]) ?? 0,
             ["h_price"] = Values.AsLong(map["Price"]) ?? 0,
             ["h_size"] = (map["Items"] as JsonArray)?.Count ?? 0,
             ["h_creationTime"] = Values.TryGetTimestamp(map["CreationTime"], out var t) ? t.ToUnixTimeMilliseconds() : 0,

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vornak.Backend.Functions;
+using Vornak.Backend.Rules;
 using Vornak.Cloud;
 using Vornak.Maps;
 using ServiceVerdict = Vornak.Backend.Functions.ReplayVerdict;
@@ -25,13 +26,27 @@ public sealed class GameReplayVerifier : IReplayVerifier
     public Task<ServiceVerdict> VerifyAsync(MapSource map, string replayJson, CancellationToken ct) =>
         Task.Run(() => Verify(map, replayJson), ct);
 
-    private ServiceVerdict Verify(MapSource source, string replayJson)
+    public Task<ServiceVerdict> VerifySolutionAsync(MapSource map, CancellationToken ct) =>
+        Task.Run(() => Verify(map, null), ct);
+
+    /// <summary>The price of every tile kind of the game's catalogue, by tile index, for the service's price of a map.</summary>
+    public static TileCost[] TileCosts()
+    {
+        var tiles = new ReplayCheck().Tiles.tiles;
+        return tiles.Select(t => t is null ? new TileCost(0, []) : new TileCost(t.cost, (int[])t.numberOfVariants.Clone())).ToArray();
+    }
+
+    /// <param name="replayJson">The run to play; null plays the map's own solution.</param>
+    private ServiceVerdict Verify(MapSource source, string? replayJson)
     {
         var check = checks.Value!;
         if (!ReadMap(source, check.Tiles, out var map, out string mapError))
             throw new InvalidDataException("The map can't be read: " + mapError);
-        if (!ReplaySerializer.TryRead(replayJson, out var replay, out string replayError))
+        Replay replay;
+        if (replayJson is null) replay = map.solution ?? throw new InvalidDataException("The map has no solution");
+        else if (!ReplaySerializer.TryRead(replayJson, out var read, out string replayError))
             throw new InvalidDataException("The replay can't be read: " + replayError);
+        else replay = read;
         var verdict = check.Check(map, replay);
         if (verdict.Error is not null) throw new InvalidDataException("The replay can't be played: " + verdict.Error);
         return new ServiceVerdict(verdict.Completed, verdict.Moves, verdict.LevelTime, map.solution?.moves);

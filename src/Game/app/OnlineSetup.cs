@@ -30,6 +30,7 @@ public static class OnlineSetup
     {
         var options = CloudConnection.EmbeddedOptions(dataFolder, AssetDirectory.Find());
         options.ReplayVerifier = new GameReplayVerifier();
+        options.TileCosts = GameReplayVerifier.TileCosts();
         return options;
     }
 
@@ -52,6 +53,7 @@ public static class OnlineSetup
         backend.dataFolder = folder;
         backend.preferences = world.Services.Get<Preferences>();
         backend.tiles = tiles;
+        backend.Functions = new ClientFunctions(client, a => MainThreadDispatcher.Of(world).Post(a));
         go.SetActive(true);
         // the play scene's batches of attempts go under their maps
         if (batches is not null) batches.backend = backend;

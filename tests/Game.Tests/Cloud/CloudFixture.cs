@@ -190,6 +190,7 @@ internal sealed class CountingClient(VornakClient inner) : IVornakClient
     public void CountNickname(string nickname, Action<Result<long>> done) => inner.CountNickname(nickname, Counted(done));
     public void CompleteMap(CompleteMapRequest request, Action<Result<CompleteMapReply>> done) => inner.CompleteMap(request, Counted(done));
     public void CollectAuthorRewards(Action<Result<AuthorRewardsReply>> done) => inner.CollectAuthorRewards(Counted(done));
+    public void PublishMap(string[] mapPath, int published, Action<Result<PublishMapReply>> done) => inner.PublishMap(mapPath, published, Counted(done));
     public void Vote(string[] mapPath, int vote, Action<Result<bool>> done) => inner.Vote(mapPath, vote, Counted(done));
     public void GetServerVersion(Action<Result<string?>> done) => inner.GetServerVersion(Counted(done));
     public void LogEvent(string name, JsonObject? parameters = null, Action<Result<bool>>? done = null) => inner.LogEvent(name, parameters, Counted(done));
