@@ -14,7 +14,7 @@ namespace Vornak.Server.Tests;
 /// </summary>
 public sealed class HostileClientTests
 {
-    public sealed record Ctx(Player A, Player B, string[] Pub, string[] Draft);
+    public sealed record Ctx(Player A, Player B, string[] Pub, string[] Draft, string[] Voted);
 
     static HttpRequestMessage Post(string call, string? token, string body)
     {
@@ -88,6 +88,28 @@ public sealed class HostileClientTests
         ("a map naming another owner", c => Post("commit", c.A.AccessToken, $"{{\"writes\":[{{\"kind\":\"CREATE\",\"path\":{P("users", c.A.Uid, "maps")},\"fields\":{{\"Name\":\"x\",\"Owner\":\"{c.B.Uid}\"}}}}]}}"), HttpStatusCode.Forbidden),
         ("a map planted under another player", c => Post("commit", c.A.AccessToken, $"{{\"writes\":[{{\"kind\":\"CREATE\",\"path\":{P("users", c.B.Uid, "maps")},\"fields\":{{\"Name\":\"x\"}}}}]}}"), HttpStatusCode.Forbidden),
         ("a map id of the client's choosing", c => Post("commit", c.A.AccessToken, Set(["users", c.A.Uid, "maps", "ChosenByMe0000000000"], "{\"Name\":\"x\"}")), HttpStatusCode.Forbidden),
+        ("a new map naming another player's map as its Owner and Path", c => Post("commit", c.B.AccessToken, $"{{\"writes\":[{{\"kind\":\"CREATE\",\"path\":{P("users", c.B.Uid, "maps")},\"fields\":{{\"Name\":\"x\",\"Owner\":\"{c.A.Uid}\",\"Path\":\"{c.Pub[3]}\"}}}}]}}"), HttpStatusCode.Forbidden),
+        ("a whole write naming another map's Path", c => Post("commit", c.A.AccessToken, Set(c.Draft, $"{{\"Name\":\"x\",\"Path\":\"{c.Pub[3]}\"}}")), HttpStatusCode.Forbidden),
+        ("a whole write naming another Owner", c => Post("commit", c.A.AccessToken, Set(c.Draft, $"{{\"Name\":\"x\",\"Owner\":\"{c.B.Uid}\"}}")), HttpStatusCode.Forbidden),
+        ("a map id of the wrong form", c => Post("commit", c.A.AccessToken, Update(["users", c.A.Uid, "maps", "short"], "Name", "\"x\"")), HttpStatusCode.BadRequest),
+        ("a map id with a suffix of its own", c => Post("commit", c.A.AccessToken, Set(["users", c.A.Uid, "maps", c.Pub[3] + "-Locked"], "{\"Name\":\"x\"}")), HttpStatusCode.BadRequest),
+        ("an official copy without the admin claim", c => Post("commit", c.A.AccessToken, Set(["users", c.A.Uid, "maps", c.Pub[3] + "-OfficialLock"], "{\"Name\":\"x\"}")), HttpStatusCode.Forbidden),
+        ("an official copy planted under another player", c => Post("commit", c.B.AccessToken, Set(["users", c.A.Uid, "maps", c.Pub[3] + "-OfficialLock"], "{\"Name\":\"x\"}")), HttpStatusCode.Forbidden),
+        ("the price in a whole write", c => Post("commit", c.A.AccessToken, Set(c.Draft, "{\"Name\":\"x\",\"Price\":0}")), HttpStatusCode.Forbidden),
+        ("the owner's name", c => Post("commit", c.A.AccessToken, Update(c.Pub, "OwnerName", "\"Somebody famous\"")), HttpStatusCode.Forbidden),
+        ("the official flag", c => Post("commit", c.A.AccessToken, Update(c.Draft, "Official", "1")), HttpStatusCode.Forbidden),
+        ("the play count", c => Post("commit", c.A.AccessToken, Update(c.Pub, "TimesPlayed", "{\"$increment\":100}")), HttpStatusCode.Forbidden),
+        ("the success ratio", c => Post("commit", c.A.AccessToken, Update(c.Pub, "SuccedingRatio", "0")), HttpStatusCode.Forbidden),
+        ("the update time", c => Post("commit", c.A.AccessToken, Update(c.Pub, "MapUpdateTime", "{\"$serverTime\":true}")), HttpStatusCode.Forbidden),
+        ("a search field", c => Post("commit", c.A.AccessToken, Update(c.Pub, "heuristics/h_popular", "1000")), HttpStatusCode.Forbidden),
+        ("the PvP cost", c => Post("commit", c.A.AccessToken, Update(c.Pub, "PvpCost", "0")), HttpStatusCode.Forbidden),
+        ("the moves of the checked solution", c => Post("commit", c.A.AccessToken, Update(c.Pub, "ValidatedMoves", "1")), HttpStatusCode.Forbidden),
+        ("a map dearer than its owner's coins", c => Post("commit", c.A.AccessToken, Update(c.Draft, "Items", "[" + string.Join(",", Enumerable.Repeat("{\"TileIndex\":8,\"Pos\":\"{}\",\"Rot\":\"{}\"}", 7)) + "]")), HttpStatusCode.Conflict),
+        ("publishing without a token", c => Post("publishMap", null, $"{{\"mapPath\":{P(c.Draft)},\"published\":2}}"), HttpStatusCode.Unauthorized),
+        ("publishing another player's map", c => Post("publishMap", c.B.AccessToken, $"{{\"mapPath\":{P(c.Draft)},\"published\":2}}"), HttpStatusCode.Forbidden),
+        ("publishing a map without a solution", c => Post("publishMap", c.A.AccessToken, $"{{\"mapPath\":{P(c.Draft)},\"published\":2}}"), HttpStatusCode.Conflict),
+        ("publishing in a state that does not exist", c => Post("publishMap", c.A.AccessToken, $"{{\"mapPath\":{P(c.Draft)},\"published\":7}}"), HttpStatusCode.BadRequest),
+        ("publishing what is not a map", c => Post("publishMap", c.A.AccessToken, $"{{\"mapPath\":{P(User(c.A))},\"published\":2}}"), HttpStatusCode.BadRequest),
         ("a group query over users", c => Post("query", c.A.AccessToken, Query("{\"collection\":\"users\",\"allDescendants\":true}")), HttpStatusCode.Forbidden),
         ("listing another player's maps", c => Post("query", c.A.AccessToken, Query($"{{\"parent\":{P(User(c.B))},\"collection\":\"maps\"}}")), HttpStatusCode.Forbidden),
         ("a filter on a hidden field", c => Post("query", c.B.AccessToken, Query("{\"collection\":\"maps\",\"allDescendants\":true,\"where\":[{\"field\":[\"PendingCoins\"],\"op\":\"GE\",\"value\":1}]}")), HttpStatusCode.Forbidden),
@@ -102,9 +124,16 @@ public sealed class HostileClientTests
         ("a made-up sign-in token", c => Post("signInWithToken", null, "{\"token\":\"made-up\"}"), HttpStatusCode.Unauthorized),
         ("a replay batch on another player's draft", c => Post("saveReplays", c.B.AccessToken, $"{{\"mapPath\":{P(c.Draft)},\"replays\":[{ATTEMPT}]}}"), HttpStatusCode.NotFound),
         ("a replay batch of 51 attempts", c => Post("saveReplays", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"replays\":[{string.Join(",", Enumerable.Repeat(ATTEMPT, 51))}]}}"), HttpStatusCode.RequestEntityTooLarge),
+        ("a replay batch over the byte bound", c => Post("saveReplays", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"replays\":[{string.Join(",", Enumerable.Repeat(ATTEMPT.Replace("\"{}\"", "\"" + new string('e', 60_000) + "\""), 9))}]}}"), HttpStatusCode.RequestEntityTooLarge),
+        ("an attempt's replay text over its bound", c => Post("saveReplays", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"replays\":[{ATTEMPT.Replace("\"{}\"", "\"" + new string('e', 70_000) + "\"")}]}}"), HttpStatusCode.RequestEntityTooLarge),
+        ("a replay batch without a token", c => Post("saveReplays", null, $"{{\"mapPath\":{P(c.Pub)},\"replays\":[{ATTEMPT}]}}"), HttpStatusCode.Unauthorized),
         ("a replay batch with a negative time", c => Post("saveReplays", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"replays\":[{ATTEMPT.Replace("\"Duration\":3", "\"Duration\":-3")}]}}"), HttpStatusCode.BadRequest),
         ("writing a replay batch as a document", c => Post("commit", c.B.AccessToken, Set([.. c.Pub, "replays", "AAAAAAAAAAAAAAAAAAAA"], "{\"Replays\":[]}")), HttpStatusCode.Forbidden),
         ("a vote on one's own map", c => Post("voteForMap", c.A.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"vote\":1}}"), HttpStatusCode.Forbidden),
+        ("a second vote on the same map", c => Post("voteForMap", c.B.AccessToken, $"{{\"mapPath\":{P(c.Voted)},\"vote\":1}}"), HttpStatusCode.Conflict),
+        ("a vote on a draft", c => Post("voteForMap", c.B.AccessToken, $"{{\"mapPath\":{P(c.Draft)},\"vote\":1}}"), HttpStatusCode.NotFound),
+        ("a vote that is neither up nor down", c => Post("voteForMap", c.B.AccessToken, $"{{\"mapPath\":{P(c.Voted)},\"vote\":3}}"), HttpStatusCode.BadRequest),
+        ("a vote written around the function", c => Post("commit", c.B.AccessToken, Set([.. c.Pub, "votes", c.B.Uid], "{\"Vote\":1}")), HttpStatusCode.Forbidden),
         ("a vote without having played", c => Post("voteForMap", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"vote\":1}}"), HttpStatusCode.Forbidden),
         ("reading another player's replay batches", c => Post("query", c.B.AccessToken, Query($"{{\"parent\":{P(c.Pub)},\"collection\":\"replays\",\"where\":[{{\"field\":[\"UpdatedTime\"],\"op\":\"GE\",\"value\":{{\"$time\":\"2000-01-01T00:00:00.0000000Z\"}}}}],\"orderBy\":[{{\"field\":[\"UpdatedTime\"],\"descending\":true}}]}}")), HttpStatusCode.Forbidden),
         ("a nickname of 200 characters", c => Post("setNickname", c.A.AccessToken, "{\"nickname\":\"" + new string('n', 200) + "\"}"), HttpStatusCode.BadRequest),
@@ -114,7 +143,7 @@ public sealed class HostileClientTests
     static async Task<string> Snapshot(IServiceHost h, Ctx c)
     {
         var parts = new List<string>();
-        foreach (var path in new[] { string.Join('/', User(c.A)), string.Join('/', User(c.B)), string.Join('/', Stats(c.A)), string.Join('/', c.Pub), string.Join('/', c.Draft), "static/appSettings" })
+        foreach (var path in new[] { string.Join('/', User(c.A)), string.Join('/', User(c.B)), string.Join('/', Stats(c.A)), string.Join('/', c.Pub), string.Join('/', c.Draft), string.Join('/', c.Voted), "static/appSettings" })
             parts.Add(path + "=" + (await h.Raw(path))?.Data.ToJsonString());
         foreach (var p in new[] { c.A, c.B })
             parts.Add(p.Uid + ":" + await h.Service.Store.ReadAsync(s => s.CountAsync(new Backend.Storage.StoreQuery { Collection = "maps", Parent = $"users/{p.Uid}/maps" })));
@@ -130,7 +159,11 @@ public sealed class HostileClientTests
         var a = await server.NewPlayer();
         var b = await server.NewPlayer();
         await server.Commit(a, WriteOp.Set(Stats(a), new JsonObject { ["Stats"] = new JsonObject() }));
-        var c = new Ctx(a, b, await server.NewMap(a, "Public", published: 2), await server.NewMap(a, "Draft"));
+        // a map of a's that b played and voted on
+        var voted = await server.NewMap(a, "Voted", published: 2);
+        await server.Call<CompleteMapReply>("completeMap", b, new CompleteMapRequest { Mode = PlayMode.COMMUNITY, MapPath = voted, Replay = "{\"completed\":true,\"moves\":3}" });
+        await server.Call<OkReply>("voteForMap", b, new VoteRequest { MapPath = voted, Vote = 1 });
+        var c = new Ctx(a, b, await server.NewMap(a, "Public", published: 2), await server.NewMap(a, "Draft"), voted);
         var before = await Snapshot(server, c);
         using var response = await server.Http.SendAsync(request(c));
         Assert.True(status == response.StatusCode, $"{name}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
