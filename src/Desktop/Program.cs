@@ -71,6 +71,7 @@ public static class Program
         MusicBank.Start(world);
         var preferences = GameSetup.OpenPreferences(world);
         GameSetup.UseLanguages(world, preferences, language);
+        options.Antialiasing = GameSetup.UseSavedQuality(world, preferences).Antialiasing;
         if (!OnlineSetup.TryEndpoint(server, preferences, out var endpoint, out string? serverError))
         {
             Console.Error.WriteLine(serverError);

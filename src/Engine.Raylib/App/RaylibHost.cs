@@ -16,6 +16,9 @@ public sealed class HostOptions
     public bool Fullscreen { get; set; }
     public bool VSync { get; set; } = true;
 
+    /// <summary>Multisampled edges; chosen when the window opens, so changing it needs a restart.</summary>
+    public bool Antialiasing { get; set; }
+
     /// <summary>The monitor's refresh rate, as the frame cap: applied whenever vsync does not hold the frames.</summary>
     public const int MONITOR_RATE = -1;
 
@@ -113,6 +116,7 @@ public sealed class RaylibHost : IGameHost, IDisposable
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title ?? Application.ProductName);
@@ -120,8 +124,10 @@ public sealed class RaylibHost : IGameHost, IDisposable
         open = true;
         // Esc belongs to the game's menus, not to closing the window
         RL.SetExitKey(KeyboardKey.Null);
-        pacer = new FramePacer(options.TargetFrameRate, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()), options.VSync);
+        vsync = options.VSync;
+        pacer = NewPacer();
         ApplyCap(pacer);
+        QualitySettings.Of(World).DeviceAntialiasing = options.Antialiasing;
         if (options.Fullscreen) RL.ToggleFullscreen();
 
         if (options.Audio)
@@ -148,6 +154,7 @@ public sealed class RaylibHost : IGameHost, IDisposable
         double dt = frames == 0 ? 1.0 / 60.0 : now - lastTime;
         lastTime = now;
         if (frames > 0 && pacer.Frame(dt)) ApplyCap(pacer);
+        ApplyVSync(QualitySettings.Of(World).Current.VSync && options.VSync);
 
         if (RL.IsKeyPressed(KeyboardKey.F11) || ((RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) && RL.IsKeyPressed(KeyboardKey.Enter)))
             RL.ToggleFullscreen();
@@ -220,6 +227,23 @@ public sealed class RaylibHost : IGameHost, IDisposable
     // logs are read and compared across machines: "0.85", never the locale's "0,85"
     internal static string FirstFrameMessage(double seconds) =>
         string.Create(CultureInfo.InvariantCulture, $"First frame after {seconds:F2} s");
+
+    private bool vsync;
+
+    private FramePacer NewPacer() => new(options.TargetFrameRate, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()), vsync);
+
+    // the quality level turns vsync off and on while the game runs (never on when the options said no);
+    // the frame cap is decided again for the new state
+    private void ApplyVSync(bool wanted)
+    {
+        if (wanted == vsync) return;
+        vsync = wanted;
+        if (wanted) RL.SetWindowState(ConfigFlags.VSyncHint);
+        else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        RL.SetTargetFPS(0);
+        pacer = NewPacer();
+        ApplyCap(pacer);
+    }
 
     private void ApplyCap(FramePacer pacer)
     {

@@ -117,8 +117,10 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
         var rw = RenderWorld.Of(world);
         rw.GetCamerasByDepth(cameraList);
         Rlgl.DrawRenderBatchActive();
+        bool scaled = UseScaledScreen(QualitySettings.Of(world).Current.RenderScale);
         for (int i = 0; i < cameraList.Count; i++) RenderCamera(world, cameraList[i]);
         RestoreRaylibState();
+        if (scaled) DrawScaledScreen();
         if ((frame & 511) == 0) PurgeUnused();
     }
 
@@ -133,6 +135,11 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
             var gpuRt = EnsureRenderTexture(rt);
             Rlgl.EnableFramebuffer(gpuRt.Id);
             targetW = rt.Width; targetH = rt.Height;
+        }
+        else if (scaledScreen is { } screen)
+        {
+            Rlgl.EnableFramebuffer(screen.Id);
+            targetW = screen.Texture.Width; targetH = screen.Texture.Height;
         }
         else
         {
@@ -634,6 +641,47 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
         return gt;
     }
 
+    // the cameras that draw to the window draw here instead below full scale; the interface stays sharp on top
+    private RenderTexture2D? scaledScreen;
+
+    /// <summary>The size the cameras draw at for <paramref name="scale"/> of a window of the given size (at least one pixel).</summary>
+    public static (int width, int height) ScaledSize(int width, int height, float scale) =>
+        (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+
+    private bool UseScaledScreen(float scale)
+    {
+        if (!(scale > 0f && scale < 0.999f))
+        {
+            ReleaseScaledScreen();
+            return false;
+        }
+        var (w, h) = ScaledSize(RL.GetRenderWidth(), RL.GetRenderHeight(), scale);
+        if (scaledScreen is { } old && (old.Texture.Width != w || old.Texture.Height != h)) ReleaseScaledScreen();
+        if (scaledScreen is null)
+        {
+            var rt = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            scaledScreen = rt;
+        }
+        return true;
+    }
+
+    private void DrawScaledScreen()
+    {
+        if (scaledScreen is not { } rt) return;
+        var tex = rt.Texture;
+        // render textures are stored bottom row first
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight()), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void ReleaseScaledScreen()
+    {
+        if (scaledScreen is { } rt) RL.UnloadRenderTexture(rt);
+        scaledScreen = null;
+    }
+
     private sealed class RtData
     {
         public RenderTexture2D rt;
@@ -705,6 +753,7 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
         foreach (var gt in textures.Values) Rlgl.UnloadTexture(gt.id);
         textures.Clear();
         foreach (var rt in renderTextures.ToArray()) Release(rt);
+        ReleaseScaledScreen();
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         instanceVbo = 0;
         Shaders.Dispose();

@@ -162,6 +162,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits particles now, playing or not.</summary>
     public void Emit(int n)
     {
+        effectsOn = QualitySettings.Of(World).Current.Effects;
         for (int i = 0; i < n; i++) EmitOne();
     }
 
@@ -171,6 +172,8 @@ public sealed class ParticleSystem : Component
     public void Simulate(float dt)
     {
         if (dt <= 0f) return;
+        // the cheap graphics levels show no particles; those alive finish their lives
+        effectsOn = QualitySettings.Of(World).Current.Effects;
         Age(dt);
         // a finished cycle keeps playing until its last particle dies
         if (playing && !emitting && count == 0) playing = false;
@@ -253,9 +256,11 @@ public sealed class ParticleSystem : Component
         else Array.Clear(burstFired);
     }
 
+    private bool effectsOn = true;
+
     private void EmitOne()
     {
-        if (count >= maxParticles) return;
+        if (count >= maxParticles || !effectsOn) return;
         if (count == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, Math.Max(16, particles.Length * 2)));
         if (burstFired.Length != bursts.Length) ResetBursts();
         Vector3 dirLocal, offset;

@@ -63,6 +63,8 @@ public sealed partial class World
         int i = 0;
         while (i < systems.Count && systems[i].Order <= system.Order) i++;
         systems.Insert(i, system);
+        // added while the systems run (a sound's first play adds the audio): the one running must not run again
+        if (systemCursor >= 0 && i <= systemCursor) systemCursor++;
         return system;
     }
 
@@ -91,7 +93,7 @@ public sealed partial class World
     {
         current = this;
         Time.BeginFrame(unscaledDelta);
-        for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.FrameStart());
+        RunSystems(static s => s.FrameStart());
         FlushStarts();
 
         while (Time.NextFixedStep())
@@ -99,7 +101,7 @@ public sealed partial class World
             Time.InFixedStep = true;
             FlushStarts();
             fixedList.Run(static c => c.FixedUpdate());
-            for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.FixedStep());
+            RunSystems(static s => s.FixedStep());
             Routines.Resume(RoutineRunner.Phase.FIXED);
             Time.InFixedStep = false;
         }
@@ -107,9 +109,9 @@ public sealed partial class World
         Timers.Run();
         updateList.Run(static c => c.Update());
         Routines.Resume(RoutineRunner.Phase.UPDATE);
-        for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.Update());
+        RunSystems(static s => s.Update());
         lateList.Run(static c => c.LateUpdate());
-        for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.LateUpdate());
+        RunSystems(static s => s.LateUpdate());
     }
 
     /// <summary>The end of a frame, after drawing.</summary>
@@ -117,13 +119,26 @@ public sealed partial class World
     {
         current = this;
         Routines.Resume(RoutineRunner.Phase.END_OF_FRAME);
-        for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.EndOfFrame());
+        RunSystems(static s => s.EndOfFrame());
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
         fixedList.Compact();
         updateList.Compact();
         lateList.Compact();
         Routines.Compact();
+    }
+
+    // the index of the system running, moved on by systems added before it in the meantime
+    private int systemCursor = -1;
+
+    private void RunSystems(Action<WorldSystem> call)
+    {
+        int outer = systemCursor;
+        try
+        {
+            for (systemCursor = 0; systemCursor < systems.Count; systemCursor++) Guard(systems[systemCursor], call);
+        }
+        finally { systemCursor = outer; }
     }
 
     private static void Guard(WorldSystem s, Action<WorldSystem> call)

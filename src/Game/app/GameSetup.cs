@@ -26,6 +26,14 @@ public static class GameSetup
     public static Preferences OpenPreferences(World world) =>
         world.Services.Set(new Preferences(Application.Of(world).PersistentDataPath));
 
+    /// <summary>The kept graphics quality, in force before the window opens (which fixes its anti-aliasing).</summary>
+    public static QualityLevel UseSavedQuality(World world, Preferences preferences)
+    {
+        var quality = QualitySettings.Of(world);
+        quality.SetQualityLevel(preferences.GetInt(UI.QualitySettingsChoice.PREFERENCE_KEY, QualitySettings.DEFAULT_LEVEL));
+        return quality.Current;
+    }
+
     /// <summary>
     /// Gives the world a language manager over the game's texts that keeps the chosen language in
     /// <paramref name="preferences"/> and starts, the first time, in the system language of the world's

@@ -55,6 +55,7 @@ public static class MenuLaunch
             startPage = startPage == WIN_PAGE ? null : startPage,
             services = run?.services,
             click = run?.controls.FindAction(Bindings.UI_MAP + "/Click"),
+            controls = run?.controls,
         };
         MenuScene.Register(world, setup);
         return setup;

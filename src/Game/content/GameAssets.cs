@@ -38,6 +38,12 @@ public sealed class GameAssets
     /// <summary>The player's mute setting, kept in the preferences under its name.</summary>
     public readonly BoolVariable mute = new("mute");
 
+    /// <summary>The graphics quality level the player picked (or the game reached), kept under its name.</summary>
+    public readonly IntVariable selectedQuality = new(UI.QualitySettingsChoice.PREFERENCE_KEY, QualitySettings.DEFAULT_LEVEL);
+
+    /// <summary>Whether the game chooses the quality from the measured frame rate, kept under its name.</summary>
+    public readonly BoolVariable autoQuality = new(UI.QualitySettingsChoice.AUTO_PREFERENCE_KEY);
+
     public readonly MapList runtimeMapList = new("runtimeMapList");
     public readonly PersistentInfos persistentInfos = new("persistentInfos");
     public readonly RuntimeTutorialReplayList runtimeTutorial = new("runtimeTutorialReplayList");

@@ -105,14 +105,16 @@ public static class GameSounds
     }
 
     /// <summary>
-    /// The settings every scene applies from its start: the saved mute setting through the mixer and, given
-    /// the controls, the saved key bindings.
+    /// The settings every scene applies from its start: the saved mute setting through the mixer, the saved
+    /// graphics quality (or the game's choice of it) and, given the controls, the saved key bindings.
     /// </summary>
     public static void AddSettings(World world, GameAssets assets, Engine.Input.InputActionAsset? controls)
     {
         var go = new GameObject("Settings", world);
         var persistance = go.AddComponent<UI.PlayerPrefPersistance>();
-        persistance.boolVars = new[] { assets.mute };
+        persistance.boolVars = new[] { assets.mute, assets.autoQuality };
+        persistance.intVars = new[] { assets.selectedQuality };
+        go.AddComponent<UI.SavedQuality>().Set(assets.selectedQuality, assets.autoQuality);
         if (controls is not null)
         {
             var keys = go.AddComponent<UI.KeyMapSettings>();

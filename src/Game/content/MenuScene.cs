@@ -22,9 +22,9 @@ public static partial class MenuScene
     /// <summary>The page names, in the order the command line lists them.</summary>
     public const string HOME = "home", PLAY = "play", OFFICIALS = "officials", PROFILE = "profile", LOGIN = "login", NICKNAME = "nickname",
         BURGER = "burger", DELETE_ACCOUNT = "delete-account", PRIVACY = "privacy", CONTACT = "contact", ABOUT = "about", LINK_ACCOUNTS = "link-accounts",
-        SKINS = "skins";
+        SKINS = "skins", SETTINGS = "settings";
 
-    public static readonly string[] PageNames = { HOME, PLAY, OFFICIALS, PROFILE, LOGIN, NICKNAME, BURGER, DELETE_ACCOUNT, PRIVACY, CONTACT, ABOUT, LINK_ACCOUNTS, SKINS };
+    public static readonly string[] PageNames = { HOME, PLAY, OFFICIALS, PROFILE, LOGIN, NICKNAME, BURGER, DELETE_ACCOUNT, PRIVACY, CONTACT, ABOUT, LINK_ACCOUNTS, SKINS, SETTINGS };
 
     /// <summary>The parts of a built menu scene that tools and tests reach.</summary>
     public sealed class Refs
@@ -42,6 +42,7 @@ public static partial class MenuScene
         public required DeleteUserPage deleteUser;
         public required AboutUs about;
         public required Toast toast;
+        public required SettingsPage.Refs settings;
     }
 
     /// <summary>What the menu is built from: the run's assets and official series, where it opens, the about page's addresses.</summary>
@@ -62,6 +63,8 @@ public static partial class MenuScene
         public PlayServices? services;
         /// <summary>The pointer's click action, read by the skin page's cards.</summary>
         public Engine.Input.InputAction? click;
+        /// <summary>The actions the settings page rebinds; its key section lists nothing without them.</summary>
+        public Engine.Input.InputActionAsset? controls;
     }
 
     /// <summary>Registers the menu under build index 0.</summary>
@@ -101,6 +104,7 @@ public static partial class MenuScene
         p.officialsPage = Theme.Fill("Official Levels", subPages.Transform).Transform;
         p.profilePage = Theme.Fill("Profile", subPages.Transform).Transform;
         p.skinsPage = Theme.Fill("Skins", subPages.Transform).Transform;
+        p.settingsPage = Theme.Fill("Settings", subPages.Transform).Transform;
 
         HomePage(p);
         // the backdrop shows beside the home page only: the other pages fill the screen
@@ -120,7 +124,7 @@ public static partial class MenuScene
         var main = content.GameObject.AddComponent<PagesRouter>();
         main.pages = new[] { subPages.Transform };
         var sub = subPages.GameObject.AddComponent<PagesRouter>();
-        sub.pages = new[] { p.home, p.play, p.officialsPage, p.profilePage, p.skinsPage };
+        sub.pages = new[] { p.home, p.play, p.officialsPage, p.profilePage, p.skinsPage, p.settingsPage };
         p.mainRouter = main;
         p.subRouter = sub;
 
@@ -163,10 +167,12 @@ public static partial class MenuScene
         var nav = canvas.GameObject.AddComponent<MenuNavigation>();
         nav.pages = pages;
         nav.focusRing = Theme.FocusRing(canvas.Transform);
+        p.settings = SettingsSubPage(p, nav);
         pagesRoot.GameObject.SetActive(true);
         if (setup.startPage is { } start) menuGo.AddComponent<OpenPageAtStart>().page = start;
         GameSounds.AddMusic(world, bank => bank.MenuTracks, Environment.TickCount);
         GameSounds.AddSettings(world, setup.assets, null);
+        GameSounds.AddInterface(canvas.GameObject, SoundBank.Of(world));
 
         var refs = new Refs
         {
@@ -185,6 +191,7 @@ public static partial class MenuScene
             deleteUser = p.deleteUser!,
             about = p.about!,
             toast = toast,
+            settings = p.settings,
         };
         setup.scene = refs;
         return refs;
@@ -198,7 +205,8 @@ public static partial class MenuScene
         public required Canvas canvas;
         public required GameObject controllers;
         public Transform menuPage = null!, nicknamePage = null!, loginPage = null!;
-        public Transform home = null!, play = null!, officialsPage = null!, profilePage = null!, skinsPage = null!;
+        public Transform home = null!, play = null!, officialsPage = null!, profilePage = null!, skinsPage = null!, settingsPage = null!;
+        public SettingsPage.Refs settings = null!;
         public RectTransform topBar = null!;
         public PagesRouter loginNicknameRouter = null!, mainRouter = null!, subRouter = null!;
         public Button? playButton, officialsButton, pvpButton, communityButton, createMapButton, createMapButton2;
@@ -292,7 +300,7 @@ public static partial class MenuScene
         p.createMapButton = Theme.Button(grid.Transform, "Create a map", "Create a map", new Vector2(270, 52));
         MoreButton(grid.Transform, "Use a link");
         Theme.Button(grid.Transform, "Skins", "Skins", new Vector2(270, 52)).onClick.AddListener(() => p.subRouter.ActivatePage(p.skinsPage));
-        MoreButton(grid.Transform, "Settings");
+        Theme.Button(grid.Transform, "Settings", "Settings", new Vector2(270, 52)).onClick.AddListener(() => p.subRouter.ActivatePage(p.settingsPage));
         var quit = Theme.Button(grid.Transform, "Quit", "Quit", new Vector2(270, 52), Theme.ButtonStyle.GHOST);
         quit.onClick.AddListener(() => Application.Of(p.world).Quit());
     }
@@ -326,6 +334,14 @@ public static partial class MenuScene
         var body = Theme.Element("Skins", p.skinsPage, new Vector2(0.5f, 0.5f), new Vector2(0, -48), new Vector2(1280, 660));
         body.Transform.LocalScale = new Vector3(0.84f, 0.84f, 1f);
         SkinPage.Build(p.world, body.Transform, p.setup.assets, p.setup.services, p.setup.click, standalone: false);
+    }
+
+    // the settings under the menu's heading; saving or cancelling the keys goes back home
+    private static SettingsPage.Refs SettingsSubPage(Parts p, MenuNavigation nav)
+    {
+        Header(p, p.settingsPage, "Settings", () => p.subRouter.ActivatePage(p.home));
+        var body = Theme.Element("Settings", p.settingsPage, new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(Theme.PAGE_WIDTH, 560));
+        return SettingsPage.Build(p.world, body.Transform, p.setup.assets, p.setup.controls, () => p.subRouter.ActivatePage(p.home), nav);
     }
 
     private static void PlayPage(Parts p)
@@ -382,6 +398,20 @@ public static partial class MenuScene
         pages.Add(new MenuPages.Page { name = OFFICIALS, root = p.officialsPage, open = () => ShowMenu(p.officialsPage), parent = PLAY, shared = shared });
         pages.Add(new MenuPages.Page { name = PROFILE, root = p.profilePage, open = () => ShowMenu(p.profilePage), parent = HOME, shared = shared });
         pages.Add(new MenuPages.Page { name = SKINS, root = p.skinsPage, open = () => ShowMenu(p.skinsPage), parent = HOME, shared = shared });
+        pages.Add(new MenuPages.Page
+        {
+            name = SETTINGS,
+            root = p.settingsPage,
+            open = () => ShowMenu(p.settingsPage),
+            parent = HOME,
+            shared = shared,
+            // a key being awaited takes Escape for itself
+            back = () =>
+            {
+                if (!p.settings.keys.Listening) ShowMenu(p.home);
+                return true;
+            },
+        });
         pages.Add(new MenuPages.Page
         {
             name = LOGIN,

@@ -8,6 +8,8 @@ public sealed class MuteAudio : Component
     public BoolVariable? mute;
     public AudioMixer? audioMixer;
     public string VolumeParameterName = GameAudio.VOLUME_PARAMETER;
+    /// <summary>Shown while muted (and hidden otherwise), and the other way round.</summary>
+    public GameObject[] mutedState = Array.Empty<GameObject>(), unmutedState = Array.Empty<GameObject>();
 
     protected override void Start() => Refresh();
 
@@ -21,6 +23,11 @@ public sealed class MuteAudio : Component
     public void Refresh()
     {
         var mixer = audioMixer ?? GameAudio.Of(World).Mixer;
-        mixer.SetFloat(VolumeParameterName, mute is { Value: true } ? AudioMixer.MIN_DB : 0f);
+        bool muted = mute is { Value: true };
+        mixer.SetFloat(VolumeParameterName, muted ? AudioMixer.MIN_DB : 0f);
+        foreach (var go in mutedState)
+            if (go.IsAlive()) go.SetActive(muted);
+        foreach (var go in unmutedState)
+            if (go.IsAlive()) go.SetActive(!muted);
     }
 }

@@ -212,4 +212,36 @@ public class LifecycleTests
         w.Scenes.LoadSceneImmediately(1);
         Assert.Equal(new[] { "b" }, w.Roots.Select(r => r.Name));
     }
+
+    private sealed class CountingSystem : WorldSystem
+    {
+        public override int Order => 10;
+        public int frameStarts, updates;
+        public Action? onFrameStart;
+        protected internal override void FrameStart() { frameStarts++; onFrameStart?.Invoke(); }
+        protected internal override void Update() => updates++;
+    }
+
+    private sealed class EarlySystem : WorldSystem
+    {
+        public override int Order => 0;
+        public int frameStarts;
+        protected internal override void FrameStart() => frameStarts++;
+    }
+
+    [Fact]
+    public void A_system_added_while_the_systems_run_neither_runs_the_adder_again_nor_is_missed_later()
+    {
+        // a first sound played from a system's pass adds the audio system in front of it
+        var (host, _) = Fixture.New();
+        var w = host.World;
+        var counting = w.AddSystem(new CountingSystem());
+        counting.onFrameStart = () => w.GetOrAddSystem<EarlySystem>();
+        host.RunFrame();
+        Assert.Equal(1, counting.frameStarts);
+        Assert.Equal(1, counting.updates);
+        host.RunFrame();
+        Assert.Equal(2, counting.frameStarts);
+        Assert.Equal(1, w.GetSystem<EarlySystem>()!.frameStarts);
+    }
 }
