@@ -46,6 +46,11 @@ public static class PlayMenus
         var solution = Theme.Button(buttons.Transform, "Solution", "Solution", new Vector2(140, 52), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
         var editor = Theme.Button(buttons.Transform, "Editor", "Editor", new Vector2(130, 52), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
         var play = Theme.Button(buttons.Transform, "Play", "Play", new Vector2(130, 52), Theme.ButtonStyle.PRIMARY, Theme.SMALL);
+        var settings = Theme.Button(bar.Transform, "Settings", "Settings", new Vector2(150, 52), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
+        Place(settings, new Vector2(1f, 0.5f), new Vector2(150, 0));
+        MirrorInRightToLeft.Place(settings);
+        var popup = SettingsPopup(world, run, canvas);
+        settings.onClick.AddListener(() => popup.SetActive(true));
 
         var names = Theme.Element("Map", bar.Transform, new Vector2(0f, 0.5f), new Vector2(300, 0), new Vector2(440, 56));
         MirrorInRightToLeft.Place(names);
@@ -67,6 +72,27 @@ public static class PlayMenus
         menuBar.mapOwnerName = owner;
         bar.GameObject.SetActive(true);
         return menuBar;
+    }
+
+    /// <summary>The settings over play, behind a veil; the game's keys are off while it shows.</summary>
+    private static GameObject SettingsPopup(World world, PlayRun run, Transform canvas)
+    {
+        var root = Theme.Fill("Settings Popup", canvas);
+        root.GameObject.SetActive(false);
+        Theme.Scrim(root.Transform);
+        var card = Theme.Card(root.Transform, "Card", new Vector2(Theme.PAGE_WIDTH + 2 * Theme.L, 680));
+        Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var title = Theme.Label(card.Transform, "Title", "Settings", Theme.TITLE, new Vector2(600, 56));
+        Place(title, new Vector2(0.5f, 1f), new Vector2(0, -Theme.M));
+        var close = Theme.Button(card.Transform, "Close", "Back", new Vector2(150, 48), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
+        Place(close, new Vector2(0f, 1f), new Vector2(Theme.L, -Theme.M - 4));
+        MirrorInRightToLeft.Place(close);
+        close.onClick.AddListener(() => root.GameObject.SetActive(false));
+        var body = Theme.Element("Body", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, Theme.L), new Vector2(Theme.PAGE_WIDTH, 560));
+        SettingsPage.Build(world, body.Transform, run.assets, run.controls, () => root.GameObject.SetActive(false), null);
+        var keysOff = root.GameObject.AddComponent<ActionMapsOffWhileShown>();
+        keysOff.maps = new[] { run.controls.FindActionMap(Bindings.GAME_MAP), run.controls.FindActionMap(Bindings.FLYING_CAMERA_MAP) };
+        return root.GameObject;
     }
 
     private static (WinScreenUI, WinScreenAnim, VotingInterface) WinScreen(World world, PlayRun run, Transform canvas, GameManager gm, InGameMenu bar)
@@ -238,5 +264,33 @@ public static class PlayMenus
     {
         var m = Theme.Icon(parent, name, icon, color, 40);
         return m.GameObject;
+    }
+}
+
+/// <summary>Switches action maps off while its object shows and back on (those that were on) once hidden.</summary>
+public sealed class ActionMapsOffWhileShown : Component
+{
+    public Engine.Input.InputActionMap?[] maps = Array.Empty<Engine.Input.InputActionMap?>();
+    private readonly List<Engine.Input.InputActionMap> switchedOff = new();
+
+    protected override void OnEnable() => SwitchOff();
+
+    private void SwitchOff()
+    {
+        foreach (var m in maps)
+        {
+            if (m is null || !m.Enabled) continue;
+            m.Disable();
+            if (!switchedOff.Contains(m)) switchedOff.Add(m);
+        }
+    }
+
+    // a finished rebinding turns its map back on: it stays off while the settings show
+    protected override void Update() => SwitchOff();
+
+    protected override void OnDisable()
+    {
+        foreach (var m in switchedOff) m.Enable();
+        switchedOff.Clear();
     }
 }

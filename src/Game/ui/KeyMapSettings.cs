@@ -157,6 +157,7 @@ public sealed class KeyMapSettings : Component
     internal void Listen(RebindingDisplay row)
     {
         StopListening();
+        row.ShowWaiting();
         if (message.IsAlive()) message.Value = "";
         if (navigation.IsAlive()) navigation.Enabled = false;
         running = StartRebinding(row.action!, taken =>
@@ -316,9 +317,13 @@ public sealed class RebindingDisplay : Component
     public void StartRebinding()
     {
         if (action is null || page is null) return;
+        page.Listen(this);
+    }
+
+    internal void ShowWaiting()
+    {
         if (startRebindObject.IsAlive()) startRebindObject.GameObject.SetActive(false);
         if (waitingForInputObject.IsAlive()) waitingForInputObject.SetActive(true);
-        page.Listen(this);
     }
 
     public void RebindComplete()

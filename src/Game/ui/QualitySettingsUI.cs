@@ -31,7 +31,11 @@ public sealed class FPSCounter : Component
     protected override void Update()
     {
         double now = Time.UnscaledNowAsDouble;
-        if (double.IsNaN(since)) since = now;
+        if (double.IsNaN(since))
+        {
+            since = now;
+            return;
+        }
         frames++;
         double elapsed = now - since;
         if (elapsed < refreshDuration || elapsed <= 0) return;
