@@ -85,26 +85,38 @@ public static class LoadRuns
         var all = await Clients(address, clients);
         var latencies = new ConcurrentBag<double>();
         var failures = 0;
-        // CPU time of this process (clients and server) per request: a figure that other load on the machine hardly moves
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        using var stop = new CancellationTokenSource(duration);
+        // the first seconds warm the JIT's tiers, the pools and the database's caches: only the steady state counts
+        var warmUp = TimeSpan.FromSeconds(Math.Min(5, duration.TotalSeconds / 2));
+        var measuring = 0;
+        var cpu = TimeSpan.Zero;
+        using var stop = new CancellationTokenSource(warmUp + duration);
+        var timer = Task.Delay(warmUp).ContinueWith(_ =>
+        {
+            // CPU time of this process (clients and server) per request: a figure that other load on the machine hardly moves
+            cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            Volatile.Write(ref measuring, 1);
+        });
         await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
         {
             var r = new Random(i);
             while (!stop.IsCancellationRequested)
             {
+                var counted = Volatile.Read(ref measuring) == 1;
                 var started = Stopwatch.GetTimestamp();
                 try
                 {
                     await c.Http.CallAsync<QueryReply>("query", c.Token, new QueryRequest { Query = World.Random(r) }, default);
-                    latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    if (counted)
+                        latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 }
                 catch (ServiceException)
                 {
-                    Interlocked.Increment(ref failures);
+                    if (counted)
+                        Interlocked.Increment(ref failures);
                 }
             }
         })));
+        await timer;
         var cpuPerRequest = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, latencies.Count);
         Console.WriteLine($"HTTP + PostgreSQL, {clients} clients, {duration.TotalSeconds:0} s: {Summary([.. latencies])}, {latencies.Count / duration.TotalSeconds:0} requests/s, {failures} failed, {cpuPerRequest:0.00} ms of CPU per request in clients and server (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
         await app.StopAsync();
