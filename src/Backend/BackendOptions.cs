@@ -12,6 +12,14 @@ public sealed class BackendOptions
     public TimeSpan AccessCacheLifetime { get; set; } = TimeSpan.FromSeconds(2);
     public TimeSpan ResetLinkLifetime { get; set; } = TimeSpan.FromMinutes(30);
     public TimeSpan SignInTokenLifetime { get; set; } = TimeSpan.FromMinutes(2);
+    /// <summary>How long a merge token (the QR code's, or the scanning install's own) can be used.</summary>
+    public TimeSpan MergeTokenLifetime { get; set; } = TimeSpan.FromMinutes(2);
+    /// <summary>How long a merge request waits for the destination's answer.</summary>
+    public TimeSpan MergeApprovalLifetime { get; set; } = TimeSpan.FromMinutes(5);
+    /// <summary>The longest wait of one notification call when nothing is queued.</summary>
+    public TimeSpan NotificationWait { get; set; } = TimeSpan.FromSeconds(25);
+    /// <summary>How often a wait looks at the store again, for notifications queued by another process.</summary>
+    public TimeSpan NotificationRecheck { get; set; } = TimeSpan.FromSeconds(2);
 
     /// <summary>Where password-reset mails are written, since this service sends no mail.</summary>
     public string OutboxFolder { get; set; } = Path.Combine(Path.GetTempPath(), "vornak-outbox");

@@ -6,7 +6,7 @@ using Vornak.Backend.Rules;
 namespace Vornak.Backend;
 
 /// <summary>How a call is rate-limited on the server.</summary>
-public enum RateClass { NONE, SIGN_IN, READ, QUERY, WRITE, NICKNAME, COINS, ANALYTICS }
+public enum RateClass { NONE, SIGN_IN, READ, QUERY, WRITE, NICKNAME, COINS, ANALYTICS, MERGE, NOTIFY }
 
 public sealed class EmptyRequest { }
 
@@ -37,6 +37,9 @@ public static class ServiceCalls
         Make<NewPasswordRequest, OkReply>("resetPassword", false, RateClass.SIGN_IN, (s, c, r, ct) => s.ResetPasswordAsync(r, ct)),
         Make<EmptyRequest, OkReply>("signOut", true, RateClass.NONE, (s, c, r, ct) => s.SignOutAsync(c, ct)),
         Make<EmptyRequest, TokenReply>("mergeRedirect", true, RateClass.SIGN_IN, (s, c, r, ct) => s.MergeRedirectAsync(c, ct)),
+        Make<MergeTokenRequest, MergeTokenReply>("createMergeToken", true, RateClass.MERGE, (s, c, r, ct) => s.CreateMergeTokenAsync(c, r, ct)),
+        Make<MergeRequest, MergeReply>("requestMerge", true, RateClass.MERGE, (s, c, r, ct) => s.RequestMergeAsync(c, r, ct)),
+        Make<AnswerMergeRequest, MergeReply>("answerMerge", true, RateClass.MERGE, (s, c, r, ct) => s.AnswerMergeAsync(c, r, ct)),
         Make<DeleteAccountRequest, OkReply>("deleteAccount", true, RateClass.SIGN_IN, (s, c, r, ct) => s.DeleteAccountAsync(c, r, ct)),
         Make<Functions.GetRequest, Documents.DocumentSnapshot>("get", true, RateClass.READ, (s, c, r, ct) => s.GetAsync(c, r, ct)),
         Make<CommitRequest, CommitReply>("commit", true, RateClass.WRITE, (s, c, r, ct) => s.CommitAsync(c, r, ct)),
@@ -50,6 +53,7 @@ public static class ServiceCalls
         Make<SaveReplaysRequest, SaveReplaysReply>("saveReplays", true, RateClass.WRITE, (s, c, r, ct) => s.SaveReplaysAsync(c, r, ct)),
         Make<PublishMapRequest, PublishMapReply>("publishMap", true, RateClass.COINS, (s, c, r, ct) => s.PublishMapAsync(c, r, ct)),
         Make<VoteRequest, OkReply>("voteForMap", true, RateClass.WRITE, (s, c, r, ct) => s.VoteAsync(c, r, ct)),
+        Make<WaitNotificationsRequest, NotificationsReply>("waitNotifications", true, RateClass.NOTIFY, (s, c, r, ct) => s.WaitNotificationsAsync(c, r, ct)),
         Make<AnalyticsEvent, OkReply>("logEvent", true, RateClass.ANALYTICS, (s, c, r, ct) => s.LogEventAsync(c, r, ct)),
         Make<UserPropertyRequest, OkReply>("setUserProperty", true, RateClass.ANALYTICS, (s, c, r, ct) => s.SetUserPropertyAsync(c, r, ct)),
         Make<EmptyRequest, AnalyticsReply>("readAnalytics", true, RateClass.ANALYTICS, (s, c, r, ct) => s.ReadAnalyticsAsync(c, ct)),

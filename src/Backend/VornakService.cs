@@ -23,6 +23,8 @@ public sealed class VornakService : IAsyncDisposable
     readonly Analytics analytics;
     readonly Plays plays;
     readonly Publishing publishing;
+    readonly Notifications notifications;
+    readonly Merges merges;
     readonly SemaphoreSlim deletions = new(1, 1);
 
     VornakService(IDocumentStore store, BackendOptions options)
@@ -37,6 +39,8 @@ public sealed class VornakService : IAsyncDisposable
         analytics = new Analytics(store, options);
         plays = new Plays(store, options);
         publishing = new Publishing(store, options);
+        notifications = new Notifications(store, options);
+        merges = new Merges(store, options, notifications);
     }
 
     public BackendOptions Options => options;
@@ -101,9 +105,19 @@ public sealed class VornakService : IAsyncDisposable
     public Task<CountReply> CountNicknameAsync(Caller caller, NicknameRequest req, CancellationToken ct = default) => nicknames.CountAsync(caller, req, ct);
     public Task<CompleteMapReply> CompleteMapAsync(Caller caller, CompleteMapRequest req, CancellationToken ct = default) => rewards.CompleteMapAsync(caller, req, ct);
     public Task<AuthorRewardsReply> CollectAuthorRewardsAsync(Caller caller, CancellationToken ct = default) => rewards.CollectAuthorRewardsAsync(caller, ct);
-    public Task<SaveReplaysReply> SaveReplaysAsync(Caller caller, SaveReplaysRequest req, CancellationToken ct = default) => plays.SaveReplaysAsync(caller, req, ct);
     public Task<PublishMapReply> PublishMapAsync(Caller caller, PublishMapRequest req, CancellationToken ct = default) => publishing.PublishAsync(caller, req, ct);
+    public async Task<SaveReplaysReply> SaveReplaysAsync(Caller caller, SaveReplaysRequest req, CancellationToken ct = default)
+    {
+        var reply = await plays.SaveReplaysAsync(caller, req, ct);
+        // the map's owner may be waiting for the first-replay notification
+        notifications.Wake(reply.Path[1]);
+        return reply;
+    }
     public Task<OkReply> VoteAsync(Caller caller, VoteRequest req, CancellationToken ct = default) => plays.VoteAsync(caller, req, ct);
+    public Task<MergeTokenReply> CreateMergeTokenAsync(Caller caller, MergeTokenRequest req, CancellationToken ct = default) => merges.CreateTokenAsync(caller, req, ct);
+    public Task<MergeReply> RequestMergeAsync(Caller caller, MergeRequest req, CancellationToken ct = default) => merges.RequestAsync(caller, req, ct);
+    public Task<MergeReply> AnswerMergeAsync(Caller caller, AnswerMergeRequest req, CancellationToken ct = default) => merges.AnswerAsync(caller, req, ct);
+    public Task<NotificationsReply> WaitNotificationsAsync(Caller caller, WaitNotificationsRequest req, CancellationToken ct = default) => notifications.WaitAsync(caller, req, ct);
     public Task<OkReply> LogEventAsync(Caller caller, AnalyticsEvent e, CancellationToken ct = default) => analytics.LogAsync(caller, e, ct);
     public Task<OkReply> SetUserPropertyAsync(Caller caller, UserPropertyRequest req, CancellationToken ct = default) => analytics.SetUserPropertyAsync(caller, req, ct);
     public Task<AnalyticsReply> ReadAnalyticsAsync(Caller caller, CancellationToken ct = default) => analytics.ReadAsync(caller, ct);

@@ -21,6 +21,9 @@ public sealed class ServerSettings
         [Backend.RateClass.NICKNAME] = 30,
         [Backend.RateClass.COINS] = 60,
         [Backend.RateClass.ANALYTICS] = 300,
+        [Backend.RateClass.MERGE] = 30,
+        // a wait answers at once when something is queued; a client in a loop needs a few a minute
+        [Backend.RateClass.NOTIFY] = 120,
     };
     public Action<Backend.BackendOptions>? Configure { get; set; }
     public bool QuietLogs { get; set; }

@@ -12,14 +12,22 @@ namespace Vornak.Backend.Client;
 public sealed class HttpTransport : IBackendTransport
 {
     public const int MAX_REPLY_BYTES = 8 << 20;
+    /// <summary>Calls that may wait on the server before answering, and how long they are given.</summary>
+    public static readonly IReadOnlyDictionary<string, TimeSpan> LONG_CALLS = new Dictionary<string, TimeSpan>
+    {
+        ["waitNotifications"] = TimeSpan.FromSeconds(45),
+    };
 
     readonly HttpClient http;
+    readonly TimeSpan timeout;
 
     public HttpTransport(Uri server, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         http = handler is null ? new HttpClient() : new HttpClient(handler);
         http.BaseAddress = server;
-        http.Timeout = timeout ?? TimeSpan.FromSeconds(15);
+        this.timeout = timeout ?? TimeSpan.FromSeconds(15);
+        // each call gets its own limit (a long poll waits longer than the rest)
+        http.Timeout = Timeout.InfiniteTimeSpan;
         http.MaxResponseContentBufferSize = MAX_REPLY_BYTES;
     }
 
@@ -31,10 +39,12 @@ public sealed class HttpTransport : IBackendTransport
         };
         if (accessToken is not null)
             message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accessToken);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        limit.CancelAfter(LONG_CALLS.TryGetValue(call, out var longer) && longer > timeout ? longer : timeout);
         HttpResponseMessage response;
         try
         {
-            response = await http.SendAsync(message, ct);
+            response = await http.SendAsync(message, limit.Token);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
@@ -53,7 +63,11 @@ public sealed class HttpTransport : IBackendTransport
             byte[] body;
             try
             {
-                body = await response.Content.ReadAsByteArrayAsync(ct);
+                body = await response.Content.ReadAsByteArrayAsync(limit.Token);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                throw new ServiceException(ErrorCode.CANCELLED, "The request was cancelled.");
             }
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
             {

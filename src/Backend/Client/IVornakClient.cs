@@ -57,6 +57,19 @@ public interface IVornakClient : IAsyncDisposable
     void PublishMap(string[] mapPath, int published, Action<Result<PublishMapReply>> done);
     /// <summary>The player's one vote on a published map of another player (1 up, 2 down).</summary>
     void Vote(string[] mapPath, int vote, Action<Result<bool>> done);
+    /// <summary>A short-lived, single-use merge token of the signed-in account: "destination" (the QR code) or "source".</summary>
+    void CreateMergeToken(string role, Action<Result<MergeTokenReply>> done);
+    /// <summary>Asks to merge the signed-in account (the source, by its own token) into the account of <paramref name="destinationToken"/>; a reply with an error is a failure.</summary>
+    void RequestMerge(string destinationToken, string sourceToken, string deviceName, Action<Result<MergeReply>> done);
+    /// <summary>The destination's answer to a merge request; approving merges at once.</summary>
+    void AnswerMerge(string requestId, bool approve, Action<Result<MergeReply>> done);
+    /// <summary>After the signed-in account was merged into another: a single-use sign-in token of that one.</summary>
+    void GetMergeRedirectToken(Action<Result<string>> done);
+    /// <summary>
+    /// The signed-in account's notifications after <paramref name="afterId"/> (which acknowledges the ones up to
+    /// it); when none is queued the service waits a while for one, and answers an empty list at the end.
+    /// </summary>
+    void WaitNotifications(string? afterId, Action<Result<NotificationsReply>> done);
     /// <summary>The field "version" of "static"/"appSettings", or null when it is missing.</summary>
     void GetServerVersion(Action<Result<string?>> done);
 

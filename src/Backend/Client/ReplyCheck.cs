@@ -20,6 +20,8 @@ internal static class ReplyCheck
         SaveReplaysReply r => r.Path is { Length: 6 },
         AuthorRewardsReply a => a.Maps is not null && a.Coins >= 0,
         AnalyticsReply a => a.Events is not null,
+        MergeTokenReply m => m.Token.Length > 0 && Values.TryParseTime(m.Expires, out _),
+        NotificationsReply n => n.Notifications is not null && n.Notifications.All(i => i is not null && i.Id.Length > 0 && i.Kind.Length > 0 && i.Fields is not null),
         _ => true,
     };
 }

@@ -357,6 +357,25 @@ public sealed class VornakClient : IVornakClient
     public void Vote(string[] mapPath, int vote, Action<Result<bool>> done) =>
         Run(async ct => (await Authed<OkReply>("voteForMap", new VoteRequest { MapPath = mapPath, Vote = vote }, ct)).Ok, done);
 
+    public void CreateMergeToken(string role, Action<Result<MergeTokenReply>> done) =>
+        Run(ct => Authed<MergeTokenReply>("createMergeToken", new MergeTokenRequest { Role = role }, ct), done);
+
+    public void RequestMerge(string destinationToken, string sourceToken, string deviceName, Action<Result<MergeReply>> done) =>
+        Run(async ct => Confirmed(await Authed<MergeReply>("requestMerge", new MergeRequest { DestinationToken = destinationToken, SourceToken = sourceToken, DeviceName = deviceName }, ct)), done);
+
+    public void AnswerMerge(string requestId, bool approve, Action<Result<MergeReply>> done) =>
+        Run(async ct => Confirmed(await Authed<MergeReply>("answerMerge", new AnswerMergeRequest { RequestId = requestId, Approve = approve }, ct)), done);
+
+    // an answer that does not say yes, or says yes with an error, did not happen
+    static MergeReply Confirmed(MergeReply r) =>
+        r.Ok && string.IsNullOrEmpty(r.Error) ? r : throw new ServiceException(ErrorCode.FAILED_PRECONDITION, string.IsNullOrEmpty(r.Error) ? "The service did not confirm the merge." : r.Error);
+
+    public void GetMergeRedirectToken(Action<Result<string>> done) =>
+        Run(async ct => (await Authed<TokenReply>("mergeRedirect", new EmptyRequest(), ct)).Token, done);
+
+    public void WaitNotifications(string? afterId, Action<Result<NotificationsReply>> done) =>
+        Run(ct => Authed<NotificationsReply>("waitNotifications", new WaitNotificationsRequest { AfterId = afterId }, ct), done);
+
     public void GetServerVersion(Action<Result<string?>> done) =>
         Run(async ct => Values.AsString((await Authed<DocumentSnapshot>("get", new GetRequest { Path = ["static", "appSettings"] }, ct)).Fields?["version"]), done);
 

@@ -105,6 +105,8 @@ internal sealed class DocumentService(IDocumentStore store, AccessRules rules, B
                     await s.DeleteTreeAsync(p);
                 else
                     await s.PutAsync(d);
+                if (d is not null && AccessRules.Classify(DocPath.Parse(p)) is (DocKind.USER, string owner))
+                    await DeviceTokens.OnUserWrite(s, owner, seen.GetValueOrDefault(p)?.Data, d.Data, now);
             }
             return new CommitReply { Created = created };
         }, ct);

@@ -122,13 +122,11 @@ internal sealed class Plays(IDocumentStore store, BackendOptions options)
                 await MarkPlayed(s, uid, mapPath.Text, now);
             }
             if (firstFromOthers)
-                await s.PutAsync(Internal.Doc(Internal.NOTIFICATIONS, Internal.NewId(24), new JsonObject
+                await Notifications.QueueAsync(s, owner, "firstReplay", new JsonObject
                 {
-                    ["Uid"] = owner,
-                    ["Kind"] = "firstReplay",
                     ["Map"] = mapPath.Id,
-                    ["Time"] = Values.FormatTime(now),
-                }, now));
+                    ["MapName"] = Values.AsString(map.Data["Name"]) ?? "",
+                }, now);
             return new SaveReplaysReply { Path = [.. DocPath.Parse(batchPath).Segments] };
         }, ct);
     }

@@ -43,7 +43,7 @@ internal sealed class Rewards(IDocumentStore store, BackendOptions options)
         return (int)MathF.Round(value, MidpointRounding.ToEven);
     }
 
-    static string BestPath(string uid, string mapKey) =>
+    internal static string BestPath(string uid, string mapKey) =>
         Internal.Path(Internal.BEST, uid + "-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(mapKey)))[..32]);
 
     static string ContentHash(JsonObject map) =>

@@ -24,12 +24,17 @@ internal static class Internal
     public const string JOBS = "_jobs";
     public const string PLAYED = "_played";
     public const string NOTIFICATIONS = "_notifications";
+    public const string NOTIFY_SEQ = "_notifyseq";
+    public const string MERGE_TOKENS = "_mergetokens";
+    public const string MERGE_REQUESTS = "_mergerequests";
+    public const string DEVICE_TOKENS = "_devicetokens";
 
     public static readonly FieldRef UID = FieldRef.Data(FieldType.STRING, "Uid");
     public static readonly FieldRef SID = FieldRef.Data(FieldType.STRING, "Sid");
+    public static readonly FieldRef MAP = FieldRef.Data(FieldType.STRING, "Map");
 
     /// <summary>Collections whose documents carry the account's "Uid" and go with the account.</summary>
-    public static readonly string[] BY_UID = [SESSIONS, REFRESH, ACCESS, RESETS, SIGN_IN, NICKNAMES, BEST, ANALYTICS, PLAYED, NOTIFICATIONS];
+    public static readonly string[] BY_UID = [SESSIONS, REFRESH, ACCESS, RESETS, SIGN_IN, NICKNAMES, BEST, ANALYTICS, PLAYED, NOTIFICATIONS, NOTIFY_SEQ, MERGE_TOKENS, MERGE_REQUESTS, DEVICE_TOKENS];
 
     public static IEnumerable<IndexSpec> Indexes()
     {
@@ -37,6 +42,8 @@ internal static class Internal
             yield return new IndexSpec(c.TrimStart('_') + "_uid", c, false, [UID]);
         yield return new IndexSpec("access_sid", ACCESS, false, [SID]);
         yield return new IndexSpec("refresh_sid", REFRESH, false, [SID]);
+        yield return new IndexSpec("best_map", BEST, false, [MAP]);
+        yield return new IndexSpec("played_map", PLAYED, false, [MAP]);
         yield return new IndexSpec("votes_uid", "votes", false, [UID]);
         yield return new IndexSpec("replays_writer", "replays", false, [FieldRef.Meta(FieldType.STRING, "Writer")]);
     }
