@@ -115,8 +115,8 @@ public sealed class VornakService : IAsyncDisposable
     }
     public Task<OkReply> VoteAsync(Caller caller, VoteRequest req, CancellationToken ct = default) => plays.VoteAsync(caller, req, ct);
     public Task<MergeTokenReply> CreateMergeTokenAsync(Caller caller, MergeTokenRequest req, CancellationToken ct = default) => merges.CreateTokenAsync(caller, req, ct);
-    public Task<MergeReply> RequestMergeAsync(Caller caller, MergeRequest req, CancellationToken ct = default) => merges.RequestAsync(caller, req, ct);
-    public Task<MergeReply> AnswerMergeAsync(Caller caller, AnswerMergeRequest req, CancellationToken ct = default) => merges.AnswerAsync(caller, req, ct);
+    public Task<MergeResult> RequestMergeAsync(Caller caller, MergeRequest req, CancellationToken ct = default) => merges.RequestAsync(caller, req, ct);
+    public Task<MergeResult> AnswerMergeAsync(Caller caller, AnswerMergeRequest req, CancellationToken ct = default) => merges.AnswerAsync(caller, req, ct);
     public Task<NotificationsReply> WaitNotificationsAsync(Caller caller, WaitNotificationsRequest req, CancellationToken ct = default) => notifications.WaitAsync(caller, req, ct);
     public Task<OkReply> LogEventAsync(Caller caller, AnalyticsEvent e, CancellationToken ct = default) => analytics.LogAsync(caller, e, ct);
     public Task<OkReply> SetUserPropertyAsync(Caller caller, UserPropertyRequest req, CancellationToken ct = default) => analytics.SetUserPropertyAsync(caller, req, ct);

@@ -60,9 +60,9 @@ public interface IVornakClient : IAsyncDisposable
     /// <summary>A short-lived, single-use merge token of the signed-in account: "destination" (the QR code) or "source".</summary>
     void CreateMergeToken(string role, Action<Result<MergeTokenReply>> done);
     /// <summary>Asks to merge the signed-in account (the source, by its own token) into the account of <paramref name="destinationToken"/>; a reply with an error is a failure.</summary>
-    void RequestMerge(string destinationToken, string sourceToken, string deviceName, Action<Result<MergeReply>> done);
+    void RequestMerge(string destinationToken, string sourceToken, string deviceName, Action<Result<MergeResult>> done);
     /// <summary>The destination's answer to a merge request; approving merges at once.</summary>
-    void AnswerMerge(string requestId, bool approve, Action<Result<MergeReply>> done);
+    void AnswerMerge(string requestId, bool approve, Action<Result<MergeResult>> done);
     /// <summary>After the signed-in account was merged into another: a single-use sign-in token of that one.</summary>
     void GetMergeRedirectToken(Action<Result<string>> done);
     /// <summary>

@@ -360,14 +360,14 @@ public sealed class VornakClient : IVornakClient
     public void CreateMergeToken(string role, Action<Result<MergeTokenReply>> done) =>
         Run(ct => Authed<MergeTokenReply>("createMergeToken", new MergeTokenRequest { Role = role }, ct), done);
 
-    public void RequestMerge(string destinationToken, string sourceToken, string deviceName, Action<Result<MergeReply>> done) =>
-        Run(async ct => Confirmed(await Authed<MergeReply>("requestMerge", new MergeRequest { DestinationToken = destinationToken, SourceToken = sourceToken, DeviceName = deviceName }, ct)), done);
+    public void RequestMerge(string destinationToken, string sourceToken, string deviceName, Action<Result<MergeResult>> done) =>
+        Run(async ct => Confirmed(await Authed<MergeResult>("requestMerge", new MergeRequest { DestinationToken = destinationToken, SourceToken = sourceToken, DeviceName = deviceName }, ct)), done);
 
-    public void AnswerMerge(string requestId, bool approve, Action<Result<MergeReply>> done) =>
-        Run(async ct => Confirmed(await Authed<MergeReply>("answerMerge", new AnswerMergeRequest { RequestId = requestId, Approve = approve }, ct)), done);
+    public void AnswerMerge(string requestId, bool approve, Action<Result<MergeResult>> done) =>
+        Run(async ct => Confirmed(await Authed<MergeResult>("answerMerge", new AnswerMergeRequest { RequestId = requestId, Approve = approve }, ct)), done);
 
     // an answer that does not say yes, or says yes with an error, did not happen
-    static MergeReply Confirmed(MergeReply r) =>
+    static MergeResult Confirmed(MergeResult r) =>
         r.Ok && string.IsNullOrEmpty(r.Error) ? r : throw new ServiceException(ErrorCode.FAILED_PRECONDITION, string.IsNullOrEmpty(r.Error) ? "The service did not confirm the merge." : r.Error);
 
     public void GetMergeRedirectToken(Action<Result<string>> done) =>

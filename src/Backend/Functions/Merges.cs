@@ -33,7 +33,7 @@ public sealed class AnswerMergeRequest
 }
 
 /// <summary>A merge call's answer: a success only with <see cref="Ok"/> and no <see cref="Error"/>.</summary>
-public sealed class MergeReply
+public sealed class MergeResult
 {
     public bool Ok { get; set; }
     public string? Error { get; set; }
@@ -109,7 +109,7 @@ internal sealed class Merges(IDocumentStore store, BackendOptions options, Notif
         return doc;
     }
 
-    public async Task<MergeReply> RequestAsync(Caller caller, MergeRequest req, CancellationToken ct)
+    public async Task<MergeResult> RequestAsync(Caller caller, MergeRequest req, CancellationToken ct)
     {
         var uid = caller.RequireUid();
         var destinationToken = CheckTokenText(req.DestinationToken, "destination");
@@ -153,10 +153,10 @@ internal sealed class Merges(IDocumentStore store, BackendOptions options, Notif
         }, ct);
         notifications.Wake(destination);
         options.Log("Merge of account " + uid + " into " + destination + " asked for; waiting for approval.");
-        return new MergeReply { Ok = true, RequestId = id };
+        return new MergeResult { Ok = true, RequestId = id };
     }
 
-    public async Task<MergeReply> AnswerAsync(Caller caller, AnswerMergeRequest req, CancellationToken ct)
+    public async Task<MergeResult> AnswerAsync(Caller caller, AnswerMergeRequest req, CancellationToken ct)
     {
         var uid = caller.RequireUid();
         if (req.RequestId is not { Length: > 0 and <= 64 } requestId || !DocPath.IsClientSegment(requestId))
@@ -182,7 +182,7 @@ internal sealed class Merges(IDocumentStore store, BackendOptions options, Notif
             throw new ServiceException(ErrorCode.FAILED_PRECONDITION, "The merge request has expired.");
         notifications.Wake(source.Source);
         options.Log(req.Approve ? "Account " + source.Source + " merged into " + uid + "." : "Merge of account " + source.Source + " into " + uid + " refused.");
-        return new MergeReply { Ok = true, RequestId = requestId };
+        return new MergeResult { Ok = true, RequestId = requestId };
     }
 
     /// <summary>Moves everything of <paramref name="source"/>'s that goes with a player to <paramref name="destination"/>, in the caller's transaction.</summary>

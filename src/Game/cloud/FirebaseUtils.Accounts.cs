@@ -217,17 +217,12 @@ public sealed partial class FirebaseUtils
             RaiseStatus();
             return;
         }
-        if (mergeRedirect is null)
-        {
-            Log.Error("Error during steam redirection:" + "the service offers no redirect");
-            RaiseStatus();
-            return;
-        }
         redirectHops++;
         redirecting = true;
         signInsRunning++;
         var c = client!;
-        mergeRedirect.GetRedirectToken(Live<string>(token =>
+        Action<Action<Result<string>>> getToken = mergeRedirect is { } seam ? seam.GetRedirectToken : c.GetMergeRedirectToken;
+        getToken(Live<string>(token =>
         {
             if (!token.Ok || string.IsNullOrEmpty(token.Value))
             {

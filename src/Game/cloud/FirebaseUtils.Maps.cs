@@ -22,10 +22,17 @@ public sealed partial class FirebaseUtils : IMapBackend, IReplayBatchBackend
 
     private ICloudFunctions? cloudFunctions;
 
-    /// <summary>The service's functions beyond documents; until the launcher gives them, each call is refused at once.</summary>
+    /// <summary>The service's functions beyond documents, on the client; without a client each call is refused at once.</summary>
     public ICloudFunctions Functions
     {
-        get => cloudFunctions ??= new MissingCloudFunctions(a => MainThreadDispatcher.Of(World).Post(a));
+        get
+        {
+            if (cloudFunctions is not null) return cloudFunctions;
+            var missing = new MissingCloudFunctions(a => MainThreadDispatcher.Of(World).Post(a));
+            // before the launcher hands over the client nothing is kept, so the real one is used once it is there
+            if (client is null) return missing;
+            return cloudFunctions = new ServiceCloudFunctions(client, missing);
+        }
         set => cloudFunctions = value;
     }
 

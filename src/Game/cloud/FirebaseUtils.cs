@@ -30,7 +30,7 @@ public sealed partial class FirebaseUtils : Singleton<FirebaseUtils>, IUserSourc
     public CloudSettings settings = new();
     /// <summary>The service; set by the launcher before the first frame. Without one the component stays idle.</summary>
     public IVornakClient? client;
-    /// <summary>How an account merged into another finds its way there; none until the service offers it.</summary>
+    /// <summary>How an account merged into another gets its sign-in token there; the client's redirect call when unset.</summary>
     public IMergeRedirect? mergeRedirect;
     /// <summary>The local preferences; one in the data folder when none is given.</summary>
     public Preferences? preferences;

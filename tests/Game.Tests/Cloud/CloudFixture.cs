@@ -192,6 +192,12 @@ internal sealed class CountingClient(VornakClient inner) : IVornakClient
     public void CollectAuthorRewards(Action<Result<AuthorRewardsReply>> done) => inner.CollectAuthorRewards(Counted(done));
     public void PublishMap(string[] mapPath, int published, Action<Result<PublishMapReply>> done) => inner.PublishMap(mapPath, published, Counted(done));
     public void Vote(string[] mapPath, int vote, Action<Result<bool>> done) => inner.Vote(mapPath, vote, Counted(done));
+    public void CreateMergeToken(string role, Action<Result<MergeTokenReply>> done) => inner.CreateMergeToken(role, Counted(done));
+    public void RequestMerge(string destinationToken, string sourceToken, string deviceName, Action<Result<MergeResult>> done) => inner.RequestMerge(destinationToken, sourceToken, deviceName, Counted(done));
+    public void AnswerMerge(string requestId, bool approve, Action<Result<MergeResult>> done) => inner.AnswerMerge(requestId, approve, Counted(done));
+    public void GetMergeRedirectToken(Action<Result<string>> done) => inner.GetMergeRedirectToken(Counted(done));
+    // a wait may be open for the whole test: it is not what a test waits for
+    public void WaitNotifications(string? afterId, Action<Result<NotificationsReply>> done) => inner.WaitNotifications(afterId, done);
     public void GetServerVersion(Action<Result<string?>> done) => inner.GetServerVersion(Counted(done));
     public void LogEvent(string name, JsonObject? parameters = null, Action<Result<bool>>? done = null) => inner.LogEvent(name, parameters, Counted(done));
     public void SetUserProperty(string name, string value, Action<Result<bool>>? done = null) => inner.SetUserProperty(name, value, Counted(done));
