@@ -172,6 +172,66 @@ public sealed class HostileClientTests
         Assert.Equal(before, await Snapshot(server, c));
     }
 
+    /// <summary>B attacks A's account through the merge calls; C holds a pending request from B, D an expired destination token.</summary>
+    public sealed record MergeCtx(Player A, Player B, string ADestination, string ASource, string BSource, string BDestination, string BUsedSource, string CRequest, string DExpired);
+
+    static string Merge(string destination, string source) => $"{{\"destinationToken\":\"{destination}\",\"sourceToken\":\"{source}\",\"deviceName\":\"x\"}}";
+    static string Answer(string id) => $"{{\"requestId\":\"{id}\",\"approve\":true}}";
+
+    public static IEnumerable<object?[]> ForgedMerges() => new (string Name, Func<MergeCtx, HttpRequestMessage> Request, HttpStatusCode Status)[]
+    {
+        ("a merge token without a token", c => Post("createMergeToken", null, "{\"role\":\"destination\"}"), HttpStatusCode.Unauthorized),
+        ("a merge token of a made-up role", c => Post("createMergeToken", c.B.AccessToken, "{\"role\":\"admin\"}"), HttpStatusCode.BadRequest),
+        ("a merge without a token", c => Post("requestMerge", null, Merge(c.ADestination, c.BSource)), HttpStatusCode.Unauthorized),
+        ("merging another player's account by their source token", c => Post("requestMerge", c.B.AccessToken, Merge(c.BDestination, c.ASource)), HttpStatusCode.Forbidden),
+        ("a destination token as the source", c => Post("requestMerge", c.B.AccessToken, Merge(c.ADestination, c.BDestination)), HttpStatusCode.Forbidden),
+        ("a source token as the destination", c => Post("requestMerge", c.B.AccessToken, Merge(c.ASource, c.BSource)), HttpStatusCode.Forbidden),
+        ("a made-up destination token", c => Post("requestMerge", c.B.AccessToken, Merge("made-up-destination-token-000", c.BSource)), HttpStatusCode.Forbidden),
+        ("a malformed merge token", c => Post("requestMerge", c.B.AccessToken, Merge("short", c.BSource)), HttpStatusCode.BadRequest),
+        ("an expired destination token", c => Post("requestMerge", c.B.AccessToken, Merge(c.DExpired, c.BSource)), HttpStatusCode.Forbidden),
+        ("a used source token", c => Post("requestMerge", c.B.AccessToken, Merge(c.ADestination, c.BUsedSource)), HttpStatusCode.Forbidden),
+        ("merging an account into itself", c => Post("requestMerge", c.B.AccessToken, Merge(c.BDestination, c.BSource)), HttpStatusCode.BadRequest),
+        ("answering another player's merge request", c => Post("answerMerge", c.B.AccessToken, Answer(c.CRequest)), HttpStatusCode.NotFound),
+        ("answering a merge request without a token", c => Post("answerMerge", null, Answer(c.CRequest)), HttpStatusCode.Unauthorized),
+        ("a malformed merge request id", c => Post("answerMerge", c.B.AccessToken, Answer("../_accounts/x")), HttpStatusCode.BadRequest),
+        ("a redirect for an account never merged", c => Post("mergeRedirect", c.B.AccessToken, "{}"), HttpStatusCode.NotFound),
+        ("notifications without a token", c => Post("waitNotifications", null, "{\"waitSeconds\":0}"), HttpStatusCode.Unauthorized),
+        ("notifications with a refresh token", c => Post("waitNotifications", c.A.RefreshToken, "{\"waitSeconds\":0}"), HttpStatusCode.Unauthorized),
+        ("a malformed notification id", c => Post("waitNotifications", c.B.AccessToken, "{\"afterId\":\"0 OR 1=1\",\"waitSeconds\":0}"), HttpStatusCode.BadRequest),
+    }.Select(c => new object?[] { c.Name, c.Request, c.Status });
+
+    static async Task<string> MergeSnapshot(IServiceHost h, MergeCtx c)
+    {
+        var parts = new List<string>();
+        foreach (var p in new[] { c.A, c.B })
+        {
+            parts.Add(p.Uid + "=" + (await h.Raw("users/" + p.Uid))?.Data.ToJsonString() + (await h.Raw("_accounts/" + p.Uid))?.Data.ToJsonString());
+            foreach (var collection in new[] { Backend.Storage.Internal.MERGE_TOKENS, Backend.Storage.Internal.MERGE_REQUESTS, Backend.Storage.Internal.NOTIFICATIONS })
+                parts.Add(collection + ":" + await h.Service.Store.ReadAsync(s => s.CountAsync(Backend.Storage.Internal.ByUid(collection, p.Uid))));
+        }
+        return string.Join("\n", parts);
+    }
+
+    [Theory]
+    [OnSqlite(nameof(ForgedMerges))]
+    [OnPostgres(nameof(ForgedMerges))]
+    public async Task Forged_merge_requests_are_refused_and_change_nothing(StoreKind store, string name, Func<MergeCtx, HttpRequestMessage> request, HttpStatusCode status)
+    {
+        var server = await TestServer.Shared(store);
+        var (a, b, c, d) = (await server.NewPlayer(), await server.NewPlayer(), await server.NewPlayer(), await server.NewPlayer());
+        async Task<string> Token(Player p, string role) => (await server.Call<MergeTokenReply>("createMergeToken", p, new MergeTokenRequest { Role = role })).Token;
+        var used = await Token(b, "source");
+        var pending = await server.Call<MergeResult>("requestMerge", b, new MergeRequest { DestinationToken = await Token(c, "destination"), SourceToken = used });
+        var expired = await Token(d, "destination");
+        await server.Patch("_mergetokens/" + Backend.Storage.Internal.Hash(expired), t => t["Expires"] = Values.FormatTime(server.Clock.GetUtcNow().AddSeconds(-1)));
+        var ctx = new MergeCtx(a, b, await Token(a, "destination"), await Token(a, "source"), await Token(b, "source"), await Token(b, "destination"), used, pending.RequestId!, expired);
+        var before = await MergeSnapshot(server, ctx);
+        using var response = await server.Http.SendAsync(request(ctx));
+        Assert.True(status == response.StatusCode, $"{name}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+        Assert.Contains("\"error\"", await response.Content.ReadAsStringAsync());
+        Assert.Equal(before, await MergeSnapshot(server, ctx));
+    }
+
     [Theory]
     [OnSqlite]
     [OnPostgres]
