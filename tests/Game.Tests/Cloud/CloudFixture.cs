@@ -225,6 +225,8 @@ internal sealed class TestService : IDisposable
             Languages = new HashSet<string> { "english", "french" },
             ReplayVerifier = verifier,
             OfficialMaps = officialMaps ?? new Dictionary<string, string>(),
+            // a run ends with its wait still open; a short one lets go of the service soon after
+            NotificationWait = TimeSpan.FromSeconds(3),
             Log = m => { lock (log) log.Add(m); },
         };
         service = Wait(VornakService.OpenAsync(store, options));
