@@ -318,7 +318,9 @@ public class IncomingGameTests
         game.run.Until(() => game.run.Uid != first && game.run.backend.IsUserLoaded, "the other account is loaded");
         string second = game.run.Uid!;
         game.run.Until(() => install.service.Doc("users/" + second)!["DeviceToken"]?.GetValue<string>() is { Length: 64 }, "the token is registered again");
-        Assert.Equal(install.service.Doc("users/" + first)!["DeviceToken"]!.GetValue<string>(), install.service.Doc("users/" + second)!["DeviceToken"]!.GetValue<string>());
+        // the install's token belongs to one account: the one it signed in to last
+        Assert.Equal(File.ReadAllText(Path.Combine(install.Path, PushNotifications.TOKEN_FILE)).Trim(), install.service.Doc("users/" + second)!["DeviceToken"]!.GetValue<string>());
+        Assert.Equal("", install.service.Doc("users/" + first)!["DeviceToken"]!.GetValue<string>());
         Assert.Null(error);
     }
 }
