@@ -40,11 +40,14 @@ public sealed class MergeTests
         await h.Call<CompleteMapReply>("completeMap", visitor, new CompleteMapRequest { Mode = PlayMode.COMMUNITY, MapPath = map, Replay = """{"completed":true,"moves":7}""" });
         await h.Call<CompleteMapReply>("completeMap", b, new CompleteMapRequest { Mode = PlayMode.OFFICIAL, OfficialPath = "official/s1/01", Replay = """{"completed":true,"moves":10}""" });
         await h.Commit(a, WriteOp.Set(["users", a.Uid, "infos", "stats"], new JsonObject { ["Stats"] = new JsonObject { ["official/s1/01"] = new JsonObject { ["Scores"] = new JsonArray(new JsonObject { ["Moves"] = 30 }), ["Vote"] = 0 } } }));
-        await h.Commit(b, WriteOp.Set(["users", b.Uid, "infos", "stats"], new JsonObject { ["Stats"] = new JsonObject
+        await h.Commit(b, WriteOp.Set(["users", b.Uid, "infos", "stats"], new JsonObject
         {
-            ["official/s1/01"] = new JsonObject { ["Scores"] = new JsonArray(new JsonObject { ["Moves"] = 10 }), ["Vote"] = 0 },
-            ["official/s1/02"] = new JsonObject { ["Scores"] = new JsonArray(), ["Vote"] = 1 },
-        } }));
+            ["Stats"] = new JsonObject
+            {
+                ["official/s1/01"] = new JsonObject { ["Scores"] = new JsonArray(new JsonObject { ["Moves"] = 10 }), ["Vote"] = 0 },
+                ["official/s1/02"] = new JsonObject { ["Scores"] = new JsonArray(), ["Vote"] = 1 },
+            }
+        }));
         var coinsBefore = await Balance(h, a.Uid, "Coins") + await Balance(h, b.Uid, "Coins");
 
         var asked = await h.Call<MergeResult>("requestMerge", b, Ask(await Token(h, a, "destination"), await Token(h, b, "source")));
