@@ -28,10 +28,10 @@ public sealed partial class FirebaseUtils : IMapBackend, IReplayBatchBackend
         get
         {
             if (cloudFunctions is not null) return cloudFunctions;
-            var missing = new MissingCloudFunctions(a => MainThreadDispatcher.Of(World).Post(a));
+            Action<Action> post = a => MainThreadDispatcher.Of(World).Post(a);
             // before the launcher hands over the client nothing is kept, so the real one is used once it is there
-            if (client is null) return missing;
-            return cloudFunctions = new ServiceCloudFunctions(client, missing);
+            if (client is null) return new MissingCloudFunctions(post);
+            return cloudFunctions = new ClientFunctions(client, post);
         }
         set => cloudFunctions = value;
     }
