@@ -2,6 +2,7 @@ using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
+using Vornak.Presentation;
 using Vornak.Replays;
 
 namespace Vornak.App;
@@ -37,8 +38,16 @@ public sealed class ReplayCheck
     private readonly HeadlessHost host;
     private readonly PlayRun run;
 
-    /// <summary>A check with the game's own tile catalogue and block.</summary>
-    public ReplayCheck() : this(NewHost(), null) { }
+    /// <summary>A check with the game's own tile catalogue and block, in a world of its own that nobody sees.</summary>
+    public ReplayCheck() : this(NewHost(), null)
+    {
+        // the float of the ground slabs moves only what is drawn (the cell's collider stays put), and it is
+        // a third of a check's time: nothing is drawn here, so the slabs keep still
+        foreach (var tile in Tiles.tiles)
+            if (tile?.prefab is { } template)
+                foreach (var fly in template.GetComponentsInChildren<FlyALittle>(true))
+                    fly.Enabled = false;
+    }
 
     internal ReplayCheck(HeadlessHost host, PlayRun? run)
     {

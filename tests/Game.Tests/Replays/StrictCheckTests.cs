@@ -299,6 +299,24 @@ public class ReplayCheckApiTests
     }
 
     [Fact]
+    public void TheServicesOwnCheckFindsWhatTheHarnessFindsOnEveryOfficialSolution()
+    {
+        // the service's check keeps the ground slabs still, since it draws nothing: play must not notice
+        using var cap = Log.Capture();
+        var h = new HarnessRun();
+        var service = new ReplayCheck();
+        var maps = h.AllOfficial().Where(m => m.solution is not null).ToList();
+        Assert.NotEmpty(maps);
+        var harness = h.Check.Check(maps.ConvertAll(m => (m, m.solution!)));
+        var own = service.Check(maps.ConvertAll(m => (m, m.solution!)));
+        for (int i = 0; i < maps.Count; i++)
+        {
+            Assert.True(own[i] is { Completed: true, AsRecorded: true }, maps[i].path + ": " + own[i].Message);
+            Assert.Equal((harness[i].Moves, harness[i].LevelTime), (own[i].Moves, own[i].LevelTime));
+        }
+    }
+
+    [Fact]
     public void TwoChecksOnTwoThreadsGiveTheirOwnVerdicts()
     {
         string win = HarnessFixture.CompletedLine, fall = HarnessFixture.DiedLine;
