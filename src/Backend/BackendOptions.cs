@@ -46,6 +46,12 @@ public sealed class BackendOptions
 
     public string ServerVersion { get; set; } = "alpha";
 
+    /// <summary>The makers' website; a link's web form is this address followed by "/vornakgame/sharemap/?code=" and the code.</summary>
+    public string WebsiteAddress { get; set; } = "https://vornak.example.org";
+
+    /// <summary>Where new link codes are cut from (12 letters and digits each); random when null. Tests force collisions with it.</summary>
+    internal Func<string>? LinkCodeCandidates { get; set; }
+
     /// <summary>Diagnostics; never handed a token, a password or an e-mail address.</summary>
     public Action<string> Log { get; set; } = _ => { };
 }

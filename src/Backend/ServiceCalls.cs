@@ -6,7 +6,7 @@ using Vornak.Backend.Rules;
 namespace Vornak.Backend;
 
 /// <summary>How a call is rate-limited on the server.</summary>
-public enum RateClass { NONE, SIGN_IN, READ, QUERY, WRITE, NICKNAME, COINS, ANALYTICS, MERGE, NOTIFY }
+public enum RateClass { NONE, SIGN_IN, READ, QUERY, WRITE, NICKNAME, COINS, ANALYTICS, MERGE, NOTIFY, LINKS }
 
 public sealed class EmptyRequest { }
 
@@ -54,6 +54,9 @@ public static class ServiceCalls
         Make<PublishMapRequest, PublishMapReply>("publishMap", true, RateClass.COINS, (s, c, r, ct) => s.PublishMapAsync(c, r, ct)),
         Make<VoteRequest, OkReply>("voteForMap", true, RateClass.WRITE, (s, c, r, ct) => s.VoteAsync(c, r, ct)),
         Make<WaitNotificationsRequest, NotificationsReply>("waitNotifications", true, RateClass.NOTIFY, (s, c, r, ct) => s.WaitNotificationsAsync(c, r, ct)),
+        Make<CreateLinkRequest, LinkReply>("createLink", true, RateClass.WRITE, (s, c, r, ct) => s.CreateLinkAsync(c, r, ct)),
+        // codes are short: lookups are few per player, so nobody walks through them
+        Make<GetLinkRequest, LinkReply>("getLink", true, RateClass.LINKS, (s, c, r, ct) => s.GetLinkAsync(c, r, ct)),
         Make<AnalyticsEvent, OkReply>("logEvent", true, RateClass.ANALYTICS, (s, c, r, ct) => s.LogEventAsync(c, r, ct)),
         Make<UserPropertyRequest, OkReply>("setUserProperty", true, RateClass.ANALYTICS, (s, c, r, ct) => s.SetUserPropertyAsync(c, r, ct)),
         Make<EmptyRequest, AnalyticsReply>("readAnalytics", true, RateClass.ANALYTICS, (s, c, r, ct) => s.ReadAnalyticsAsync(c, ct)),

@@ -25,6 +25,7 @@ public sealed class VornakService : IAsyncDisposable
     readonly Publishing publishing;
     readonly Notifications notifications;
     readonly Merges merges;
+    readonly Links links;
     readonly SemaphoreSlim deletions = new(1, 1);
 
     VornakService(IDocumentStore store, BackendOptions options)
@@ -41,6 +42,7 @@ public sealed class VornakService : IAsyncDisposable
         publishing = new Publishing(store, options);
         notifications = new Notifications(store, options);
         merges = new Merges(store, options, notifications);
+        links = new Links(store, options);
     }
 
     public BackendOptions Options => options;
@@ -118,6 +120,8 @@ public sealed class VornakService : IAsyncDisposable
     public Task<MergeResult> RequestMergeAsync(Caller caller, MergeRequest req, CancellationToken ct = default) => merges.RequestAsync(caller, req, ct);
     public Task<MergeResult> AnswerMergeAsync(Caller caller, AnswerMergeRequest req, CancellationToken ct = default) => merges.AnswerAsync(caller, req, ct);
     public Task<NotificationsReply> WaitNotificationsAsync(Caller caller, WaitNotificationsRequest req, CancellationToken ct = default) => notifications.WaitAsync(caller, req, ct);
+    public Task<LinkReply> CreateLinkAsync(Caller caller, CreateLinkRequest req, CancellationToken ct = default) => links.CreateAsync(caller, req, ct);
+    public Task<LinkReply> GetLinkAsync(Caller caller, GetLinkRequest req, CancellationToken ct = default) => links.GetAsync(caller, req, ct);
     public Task<OkReply> LogEventAsync(Caller caller, AnalyticsEvent e, CancellationToken ct = default) => analytics.LogAsync(caller, e, ct);
     public Task<OkReply> SetUserPropertyAsync(Caller caller, UserPropertyRequest req, CancellationToken ct = default) => analytics.SetUserPropertyAsync(caller, req, ct);
     public Task<AnalyticsReply> ReadAnalyticsAsync(Caller caller, CancellationToken ct = default) => analytics.ReadAsync(caller, ct);

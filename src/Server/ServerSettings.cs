@@ -24,6 +24,7 @@ public sealed class ServerSettings
         [Backend.RateClass.MERGE] = 30,
         // a wait answers at once when something is queued; a client in a loop needs a few a minute
         [Backend.RateClass.NOTIFY] = 120,
+        [Backend.RateClass.LINKS] = 30,
     };
     public Action<Backend.BackendOptions>? Configure { get; set; }
     public bool QuietLogs { get; set; }

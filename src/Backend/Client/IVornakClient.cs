@@ -70,6 +70,14 @@ public interface IVornakClient : IAsyncDisposable
     /// it); when none is queued the service waits a while for one, and answers an empty list at the end.
     /// </summary>
     void WaitNotifications(string? afterId, Action<Result<NotificationsReply>> done);
+    /// <summary>One batch of attempts on a map (within <see cref="ReplayBatchLimits"/>); the reply is the batch's path.</summary>
+    void SaveReplays(string[] mapPath, JsonArray replays, Action<Result<string[]>> done);
+    /// <summary>Computes the map's derived fields again (every map write already does).</summary>
+    void CleanMap(string[] mapPath, Action<Result<bool>> done);
+    /// <summary>Makes a link challenge on a map; the reply is the stored link document with its code.</summary>
+    void CreateLink(CreateLinkRequest request, Action<Result<JsonObject>> done);
+    /// <summary>The link of a code, with "UsableError", the service's verdict for the caller now; NOT_FOUND when there is none.</summary>
+    void GetLink(string code, Action<Result<JsonObject>> done);
     /// <summary>The field "version" of "static"/"appSettings", or null when it is missing.</summary>
     void GetServerVersion(Action<Result<string?>> done);
 

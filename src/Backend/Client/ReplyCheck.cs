@@ -18,6 +18,7 @@ internal static class ReplyCheck
         CompleteMapReply r => r.Stars is >= 0 and <= 3 && r.Coins >= 0 && r.SpecialCoins >= 0 && r.TotalCoins >= 0 && r.TotalSpecialCoins >= 0,
         TokenReply t => t.Token.Length > 0,
         SaveReplaysReply r => r.Path is { Length: 6 },
+        LinkReply l => l.Link is not null && Links.IsCode(Values.AsString(l.Link["LinkId"])),
         AuthorRewardsReply a => a.Maps is not null && a.Coins >= 0,
         AnalyticsReply a => a.Events is not null,
         MergeTokenReply m => m.Token.Length > 0 && Values.TryParseTime(m.Expires, out _),

@@ -375,6 +375,20 @@ public sealed class VornakClient : IVornakClient
 
     public void WaitNotifications(string? afterId, Action<Result<NotificationsReply>> done) =>
         Run(ct => Authed<NotificationsReply>("waitNotifications", new WaitNotificationsRequest { AfterId = afterId }, ct), done);
+    public void SaveReplays(string[] mapPath, JsonArray replays, Action<Result<string[]>> done)
+    {
+        var request = new SaveReplaysRequest { MapPath = mapPath, Replays = (JsonArray)replays.DeepClone() };
+        Run(async ct => (await Authed<SaveReplaysReply>("saveReplays", request, ct)).Path, done);
+    }
+
+    public void CleanMap(string[] mapPath, Action<Result<bool>> done) =>
+        Run(async ct => (await Authed<OkReply>("cleanMap", new CleanMapRequest { MapPath = mapPath }, ct)).Ok, done);
+
+    public void CreateLink(CreateLinkRequest request, Action<Result<JsonObject>> done) =>
+        Run(async ct => (await Authed<LinkReply>("createLink", request, ct)).Link!, done);
+
+    public void GetLink(string code, Action<Result<JsonObject>> done) =>
+        Run(async ct => (await Authed<LinkReply>("getLink", new GetLinkRequest { Code = code }, ct)).Link!, done);
 
     public void GetServerVersion(Action<Result<string?>> done) =>
         Run(async ct => Values.AsString((await Authed<DocumentSnapshot>("get", new GetRequest { Path = ["static", "appSettings"] }, ct)).Fields?["version"]), done);

@@ -62,6 +62,8 @@ public sealed class CompleteMapRequest
     public string? OfficialPath { get; set; }
     public string[]? MapPath { get; set; }
     public string? Replay { get; set; }
+    /// <summary>The link challenge this run completes, if any; the map is then the link's.</summary>
+    public string? LinkCode { get; set; }
 }
 
 public sealed class CompleteMapReply
@@ -78,6 +80,10 @@ public sealed class CompleteMapReply
     /// <summary>The balances after this reward.</summary>
     public long TotalCoins { get; set; }
     public long TotalSpecialCoins { get; set; }
+    /// <summary>Coins the link paid with this completion (part of <see cref="TotalCoins"/>).</summary>
+    public int LinkCoins { get; set; }
+    /// <summary>Why the link was not used: a <see cref="LinkError"/> name, or "NOT_FOUND"; null when it was (or none was given).</summary>
+    public string? LinkError { get; set; }
 }
 
 /// <summary>A map of the caller's (or any map, for an admin) whose derived fields are to be computed again.</summary>

@@ -15,9 +15,9 @@ namespace Vornak.Backend.Functions;
 /// </summary>
 internal sealed class Plays(IDocumentStore store, BackendOptions options)
 {
-    public const int MAX_ATTEMPTS = 50;
-    public const int MAX_REPLAY_TEXT = 64 * 1024;
-    public const int MAX_BATCH_BYTES = 512 * 1024;
+    public const int MAX_ATTEMPTS = ReplayBatchLimits.MAX_ATTEMPTS;
+    public const int MAX_REPLAY_TEXT = ReplayBatchLimits.MAX_REPLAY_TEXT;
+    public const int MAX_BATCH_BYTES = ReplayBatchLimits.MAX_BATCH_BYTES;
     public const double MAX_DURATION = 24 * 3600;
 
     public static readonly FieldRef Writer = FieldRef.Meta(FieldType.STRING, "Writer");

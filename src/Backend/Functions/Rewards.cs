@@ -63,6 +63,8 @@ internal sealed class Rewards(IDocumentStore store, BackendOptions options)
         int? validatedMoves = null;
         if (req.Mode == PlayMode.OFFICIAL)
         {
+            if (req.LinkCode is not null)
+                throw ServiceException.Invalid("A link opens a player's map, not an official one.");
             if (req.OfficialPath is null || !options.OfficialMaps.TryGetValue(req.OfficialPath, out var text))
                 throw ServiceException.NotFound("No such official map.");
             source = new MapSource(MapOrigin.OFFICIAL, req.OfficialPath, text);
@@ -70,6 +72,15 @@ internal sealed class Rewards(IDocumentStore store, BackendOptions options)
         }
         else
         {
+            if (req.LinkCode is not null)
+            {
+                // the link names the map: a run on another map never uses it
+                var code = Links.CheckCode(req.LinkCode);
+                var link = await store.ReadAsync(s => s.GetAsync(Links.PathOf(code)), ct) ?? throw ServiceException.NotFound("Link not found.");
+                req.MapPath ??= Links.MapOf(link.Data).Split('/');
+                if (string.Join('/', req.MapPath) != Links.MapOf(link.Data))
+                    throw ServiceException.Invalid("The link opens another map.");
+            }
             mapPath = AccessRules.MapPath(req.MapPath).Path;
             var doc = await store.ReadAsync(s => s.GetAsync(mapPath.Text), ct);
             if (doc is null || Values.AsLong(doc.Data["Published"]) is not > 0 && mapPath.Segments[1] != uid)
@@ -151,6 +162,12 @@ internal sealed class Rewards(IDocumentStore store, BackendOptions options)
                 {
                     map!.Data["PendingCoins"] = Values.AddIncrement(map.Data["PendingCoins"], JsonValue.Create(options.AuthorCoinsPerFirstCompletion));
                 }
+            }
+            if (req.LinkCode is not null)
+            {
+                var use = await Links.UseAsync(s, req.LinkCode, uid, map!, user, verdict.SolutionMoves, now);
+                reply.LinkCoins = use.Coins;
+                reply.LinkError = use.Error;
             }
             if (map is not null && !own)
             {

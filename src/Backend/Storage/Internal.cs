@@ -28,13 +28,15 @@ internal static class Internal
     public const string MERGE_TOKENS = "_mergetokens";
     public const string MERGE_REQUESTS = "_mergerequests";
     public const string DEVICE_TOKENS = "_devicetokens";
+    public const string LINK_USES = "_linkuses";
+    public const string LINK_PAID = "_linkpaid";
 
     public static readonly FieldRef UID = FieldRef.Data(FieldType.STRING, "Uid");
     public static readonly FieldRef SID = FieldRef.Data(FieldType.STRING, "Sid");
     public static readonly FieldRef MAP = FieldRef.Data(FieldType.STRING, "Map");
 
     /// <summary>Collections whose documents carry the account's "Uid" and go with the account.</summary>
-    public static readonly string[] BY_UID = [SESSIONS, REFRESH, ACCESS, RESETS, SIGN_IN, NICKNAMES, BEST, ANALYTICS, PLAYED, NOTIFICATIONS, NOTIFY_SEQ, MERGE_TOKENS, MERGE_REQUESTS, DEVICE_TOKENS];
+    public static readonly string[] BY_UID = [SESSIONS, REFRESH, ACCESS, RESETS, SIGN_IN, NICKNAMES, BEST, ANALYTICS, PLAYED, NOTIFICATIONS, NOTIFY_SEQ, MERGE_TOKENS, MERGE_REQUESTS, DEVICE_TOKENS, LINK_USES, LINK_PAID];
 
     public static IEnumerable<IndexSpec> Indexes()
     {

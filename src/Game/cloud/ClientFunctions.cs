@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Vornak.Backend;
 using Vornak.Backend.Client;
@@ -17,10 +18,23 @@ public sealed class ClientFunctions(IVornakClient client, Action<Action> post) :
     public void PublishMap(string[] mapPath, int published, Action<Result<bool>> done) =>
         client.PublishMap(mapPath, published, r => done(r.Ok ? Result<bool>.Success(true) : Result<bool>.Failure(r.Code, r.Message)));
 
-    public void SaveReplays(string[] mapPath, JsonArray attempts, Action<Result<string[]>> done) => missing.SaveReplays(mapPath, attempts, done);
-    public void CleanMap(string[] mapPath, Action<Result<bool>> done) => missing.CleanMap(mapPath, done);
-    public void CreateLink(LinkRequest request, Action<Result<JsonObject>> done) => missing.CreateLink(request, done);
-    public void GetLink(string code, Action<Result<JsonObject>> done) => missing.GetLink(code, done);
+    public void SaveReplays(string[] mapPath, JsonArray attempts, Action<Result<string[]>> done) => client.SaveReplays(mapPath, attempts, done);
+    public void CleanMap(string[] mapPath, Action<Result<bool>> done) => client.CleanMap(mapPath, done);
+    public void CreateLink(LinkRequest request, Action<Result<JsonObject>> done) => client.CreateLink(ToService(request), done);
+    public void GetLink(string code, Action<Result<JsonObject>> done) => client.GetLink(code, done);
+
+    /// <summary>The service's form of a link request: the window's ends as instants with their offset.</summary>
+    public static Wire.CreateLinkRequest ToService(LinkRequest r) => new()
+    {
+        MapPath = r.MapPath,
+        Message = r.Message,
+        Origin = r.Origin,
+        Coin = r.Coin,
+        UsageLimit = r.UsageLimit,
+        StartDate = r.StartDate?.ToString("o", CultureInfo.InvariantCulture),
+        EndDate = r.EndDate?.ToString("o", CultureInfo.InvariantCulture),
+    };
+
     public void CreateMergeToken(string role, Action<Result<MergeToken>> done) =>
         client.CreateMergeToken(role, r => done(Map(r, t => Values.TryParseTime(t.Expires, out var expires)
             ? new MergeToken(t.Token, expires)

@@ -91,9 +91,8 @@ public sealed partial class FirebaseUtils
             Log.Warning("No run to show the service: no coins are claimed");
             return;
         }
-        var request = new CompleteMapRequest { Replay = ReplaySerializer.ToJson(run) };
-        // the service pays a link's coins only with the completion it re-plays; until it takes the link, the run alone
-        if (link is not null) Log.Warning("The service pays no link coins yet: the completion alone is claimed");
+        // a link's coins come only with the completion the service re-plays on the link's map
+        var request = new CompleteMapRequest { Replay = ReplaySerializer.ToJson(run), LinkCode = link?.LinkId };
         if (shownSpecialCoins > 0) request.Mode = PlayMode.PVP;
         else request.Mode = string.IsNullOrEmpty(map.owner) ? PlayMode.OFFICIAL : PlayMode.COMMUNITY;
         if (request.Mode == PlayMode.OFFICIAL) request.OfficialPath = map.path;
@@ -114,7 +113,12 @@ public sealed partial class FirebaseUtils
             // the balances the service holds after paying, whatever the game showed
             int coins = (int)Math.Clamp(reply.TotalCoins, int.MinValue, int.MaxValue);
             int special = (int)Math.Clamp(reply.TotalSpecialCoins, int.MinValue, int.MaxValue);
-            if (LocalUser is { } u && (u.Coins != coins || u.SpecialCoins != special))
+            // the service records a used link among the unlocked items; the record here follows
+            bool linkUsed = link is not null && reply.Completed && reply.LinkError is null
+                && LocalUser is { } holder && !holder.HasUnlocked(User.GetIdForDeepLink(link.LinkId));
+            if (linkUsed) LocalUser!.UnlockedItem(User.GetIdForDeepLink(link!.LinkId));
+            if (link is not null && reply.LinkError is not null) Log.Warning("The link was not used: " + reply.LinkError);
+            if (LocalUser is { } u && (linkUsed || u.Coins != coins || u.SpecialCoins != special))
             {
                 u.Coins = coins;
                 u.SpecialCoins = special;

@@ -198,6 +198,10 @@ internal sealed class CountingClient(VornakClient inner) : IVornakClient
     public void GetMergeRedirectToken(Action<Result<string>> done) => inner.GetMergeRedirectToken(Counted(done));
     // a wait may be open for the whole test: it is not what a test waits for
     public void WaitNotifications(string? afterId, Action<Result<NotificationsReply>> done) => inner.WaitNotifications(afterId, done);
+    public void SaveReplays(string[] mapPath, JsonArray replays, Action<Result<string[]>> done) => inner.SaveReplays(mapPath, replays, Counted(done));
+    public void CleanMap(string[] mapPath, Action<Result<bool>> done) => inner.CleanMap(mapPath, Counted(done));
+    public void CreateLink(CreateLinkRequest request, Action<Result<JsonObject>> done) => inner.CreateLink(request, Counted(done));
+    public void GetLink(string code, Action<Result<JsonObject>> done) => inner.GetLink(code, Counted(done));
     public void GetServerVersion(Action<Result<string?>> done) => inner.GetServerVersion(Counted(done));
     public void LogEvent(string name, JsonObject? parameters = null, Action<Result<bool>>? done = null) => inner.LogEvent(name, parameters, Counted(done));
     public void SetUserProperty(string name, string value, Action<Result<bool>>? done = null) => inner.SetUserProperty(name, value, Counted(done));
