@@ -8,47 +8,6 @@ using Vornak.Backend.Functions;
 
 namespace Vornak.Backend.Tests;
 
-/// <summary>A main thread of its own: runs what is posted to it, one at a time, and remembers its thread.</summary>
-public sealed class ThreadDispatcher : IDispatcher, IDisposable
-{
-    readonly BlockingCollection<Action> queue = [];
-    readonly Thread thread;
-
-    public ThreadDispatcher()
-    {
-        thread = new Thread(() => { foreach (var a in queue.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "test main thread" };
-        thread.Start();
-    }
-
-    public int ThreadId => thread.ManagedThreadId;
-    public void Post(Action action) => queue.Add(action);
-    public void Dispose() => queue.CompleteAdding();
-}
-
-/// <summary>Turns a callback call into a task, checking the callback came on the dispatcher's thread.</summary>
-public static class Await
-{
-    public static Task<Result<T>> On<T>(ThreadDispatcher d, Action<Action<Result<T>>> call)
-    {
-        var done = new TaskCompletionSource<Result<T>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        call(r =>
-        {
-            if (Environment.CurrentManagedThreadId != d.ThreadId)
-                done.SetException(new InvalidOperationException("callback on a worker thread"));
-            else
-                done.SetResult(r);
-        });
-        return done.Task.WaitAsync(TimeSpan.FromSeconds(30));
-    }
-
-    public static async Task<T> Ok<T>(ThreadDispatcher d, Action<Action<Result<T>>> call)
-    {
-        var r = await On(d, call);
-        Assert.True(r.Ok, r.Message);
-        return r.Value!;
-    }
-}
-
 /// <summary>The game's side of the client, driven headless against the embedded service.</summary>
 public sealed class ClientTests : IDisposable
 {
@@ -124,6 +83,13 @@ public sealed class ClientTests : IDisposable
         var uid = await Await.Ok<string>(main, c.SignInDevice);
         clock.Advance(TimeSpan.FromHours(3));
         Assert.True((await Await.On<DocumentSnapshot>(main, done => c.Get(["users", uid], done))).Ok);
+    }
+
+    [Fact]
+    public async Task Links_replay_batches_and_the_clean_up_through_the_embedded_client()
+    {
+        await using var h = await Harness.OpenAsync(StoreKind.SQLITE);
+        await LinkClientScenario.Run(h, main);
     }
 
     [Fact]

@@ -137,6 +137,24 @@ public sealed class HostileClientTests
         ("a vote without having played", c => Post("voteForMap", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"vote\":1}}"), HttpStatusCode.Forbidden),
         ("reading another player's replay batches", c => Post("query", c.B.AccessToken, Query($"{{\"parent\":{P(c.Pub)},\"collection\":\"replays\",\"where\":[{{\"field\":[\"UpdatedTime\"],\"op\":\"GE\",\"value\":{{\"$time\":\"2000-01-01T00:00:00.0000000Z\"}}}}],\"orderBy\":[{{\"field\":[\"UpdatedTime\"],\"descending\":true}}]}}")), HttpStatusCode.Forbidden),
         ("a nickname of 200 characters", c => Post("setNickname", c.A.AccessToken, "{\"nickname\":\"" + new string('n', 200) + "\"}"), HttpStatusCode.BadRequest),
+        ("a link without a token", c => Post("createLink", null, $"{{\"mapPath\":{P(c.Pub)}}}"), HttpStatusCode.Unauthorized),
+        ("a link in another player's name", c => Post("createLink", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"originUser\":\"{c.A.Uid}\"}}"), HttpStatusCode.Forbidden),
+        ("a link under another nickname", c => Post("createLink", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"originUserName\":\"Impostor\"}}"), HttpStatusCode.Forbidden),
+        ("a link from the admin page by a player", c => Post("createLink", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"origin\":\"ADMIN_PAGE\"}}"), HttpStatusCode.Forbidden),
+        ("a link with a usage limit by a player", c => Post("createLink", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"usageLimit\":1000}}"), HttpStatusCode.Forbidden),
+        ("a link with a date window by a player", c => Post("createLink", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"startDate\":\"2026-03-01T00:00:00Z\",\"endDate\":\"2027-03-01T00:00:00Z\"}}"), HttpStatusCode.Forbidden),
+        ("a link paying coins of the player's choosing", c => Post("createLink", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"coin\":100000}}"), HttpStatusCode.Forbidden),
+        ("a link with special coins by a player", c => Post("createLink", c.B.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"specialCoins\":50}}"), HttpStatusCode.Forbidden),
+        ("a link to another player's draft", c => Post("createLink", c.B.AccessToken, $"{{\"mapPath\":{P(c.Draft)}}}"), HttpStatusCode.NotFound),
+        ("a link window without its UTC offset", c => Post("createLink", c.A.AccessToken, $"{{\"mapPath\":{P(c.Pub)},\"startDate\":\"2026-03-01T00:00:00\",\"endDate\":\"2026-03-02T00:00:00\"}}"), HttpStatusCode.BadRequest),
+        ("a link code holding a query", c => Post("getLink", c.A.AccessToken, "{\"code\":\"abc' OR '1'='1\"}"), HttpStatusCode.BadRequest),
+        ("a link code of 13 characters", c => Post("getLink", c.A.AccessToken, "{\"code\":\"abcdefghijklm\"}"), HttpStatusCode.BadRequest),
+        ("a link lookup without a token", c => Post("getLink", null, "{\"code\":\"abc\"}"), HttpStatusCode.Unauthorized),
+        ("reading a link document", c => Post("get", c.A.AccessToken, Get(["deeplinks", "abc"])), HttpStatusCode.Forbidden),
+        ("writing a link document", c => Post("commit", c.A.AccessToken, Set(["deeplinks", "abc"], "{\"LinkId\":\"abc\",\"CurrentUsage\":0}")), HttpStatusCode.Forbidden),
+        ("counting the links", c => Post("count", c.A.AccessToken, Query("{\"collection\":\"deeplinks\"}")), HttpStatusCode.Forbidden),
+        ("a link use with an unknown code", c => Post("completeMap", c.B.AccessToken, $"{{\"mode\":\"COMMUNITY\",\"mapPath\":{P(c.Pub)},\"linkCode\":\"Nope9\",\"replay\":\"{{\\\"completed\\\":true,\\\"moves\\\":1}}\"}}"), HttpStatusCode.NotFound),
+        ("a link use on an official map", c => Post("completeMap", c.B.AccessToken, "{\"mode\":\"OFFICIAL\",\"officialPath\":\"official/s1/01\",\"linkCode\":\"abc\",\"replay\":\"{\\\"completed\\\":true,\\\"moves\\\":10}\"}"), HttpStatusCode.BadRequest),
         ("an analytics event with a huge parameter", c => Post("logEvent", c.A.AccessToken, "{\"name\":\"x\",\"params\":{\"p\":\"" + new string('p', 5000) + "\"}}"), HttpStatusCode.BadRequest),
     }.Select(c => new object?[] { c.Name, c.Request, c.Status });
 
@@ -147,6 +165,8 @@ public sealed class HostileClientTests
             parts.Add(path + "=" + (await h.Raw(path))?.Data.ToJsonString());
         foreach (var p in new[] { c.A, c.B })
             parts.Add(p.Uid + ":" + await h.Service.Store.ReadAsync(s => s.CountAsync(new Backend.Storage.StoreQuery { Collection = "maps", Parent = $"users/{p.Uid}/maps" })));
+        foreach (var collection in new[] { "deeplinks", "_linkuses" })
+            parts.Add(collection + ":" + await h.Service.Store.ReadAsync(s => s.CountAsync(new Backend.Storage.StoreQuery { Collection = collection })));
         return string.Join("\n", parts);
     }
 
