@@ -16,7 +16,7 @@ namespace Vornak.Backend.Bench;
 /// </summary>
 public static class LoadRuns
 {
-    static async Task<(WebApplication App, Uri Address, IDocumentStore Store)> StartServer(Action<BackendOptions>? configure = null)
+    internal static async Task<(WebApplication App, Uri Address, IDocumentStore Store)> StartServer(Action<BackendOptions>? configure = null)
     {
         if (PostgresCluster.SkipReason is string why)
             throw new InvalidOperationException(why);

@@ -1,10 +1,27 @@
 using BenchmarkDotNet.Running;
 using Vornak.Backend.Bench;
 
-// "load-embedded", "load-search" and "load-coins" time each request of a bounded run; "explain" prints the plans; anything else goes to BenchmarkDotNet
+// "load-embedded", "load-search" and "load-coins" time each request of a bounded run; "links" runs the link rush a few rounds on each store
+// and prints its counts; "explain" prints the plans; anything else goes to BenchmarkDotNet
 if (args.Length > 0 && args[0] == "explain")
 {
     await Explain.RunAsync();
+    return;
+}
+if (args.Length > 0 && args[0] == "links")
+{
+    foreach (var open in new Func<Task<LinkRush>>[] { LinkRush.EmbeddedAsync, LinkRush.OverHttpAsync })
+    {
+        await using var rush = await open();
+        for (var i = 0; i < 3; i++)
+        {
+            var (map, code) = await rush.PrepareAsync();
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var replies = await rush.RushAsync(map, code);
+            var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            Console.WriteLine($"{await rush.CheckAsync(code, replies)}; {ms:0} ms");
+        }
+    }
     return;
 }
 if (args.Length > 0 && args[0] == "load-embedded")
