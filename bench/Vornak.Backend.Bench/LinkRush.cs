@@ -102,6 +102,7 @@ public sealed class LinkRush : IAsyncDisposable
             ["Items"] = new JsonArray(),
             ["Published"] = 2,
             ["Solution"] = new JsonObject { ["Moves"] = COINS },
+            [Publishing.VALIDATED_MOVES] = COINS,
         };
         MapHeuristics.Apply(data);
         await store.WriteAsync(async s => { await s.PutAsync(new StoredDocument { Path = string.Join('/', map), Data = data, Created = now, Updated = now }); return 0; });

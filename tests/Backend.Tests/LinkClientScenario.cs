@@ -23,9 +23,10 @@ public static class LinkClientScenario
         await using var player = new VornakClient(new SharedTransport(h.Transport), main, null);
         var authorUid = await Await.Ok<string>(main, author.SignInDevice);
         await Await.Ok<string>(main, player.SignInDevice);
-        var fields = new JsonObject { ["Name"] = "Shared", ["Items"] = new JsonArray(), ["Pvp"] = false, ["Solution"] = new JsonObject { ["Moves"] = 12 } };
+        var solution = new JsonObject { ["Moves"] = 12, ["ReplayString"] = """{"completed":true,"moves":12}""" };
+        var fields = new JsonObject { ["Name"] = "Shared", ["Items"] = new JsonArray(), ["Pvp"] = false, ["Solution"] = solution };
         var map = (await Await.Ok<CommitReply>(main, done => author.Commit([WriteOp.Create(["users", authorUid, "maps"], fields)], done))).Created[0];
-        await h.Patch(string.Join('/', map), d => d["Published"] = 2);
+        await Await.Ok<PublishMapReply>(main, done => author.PublishMap(map, 2, done));
 
         var link = await Await.Ok<JsonObject>(main, done => author.CreateLink(new CreateLinkRequest { MapPath = map, Message = "Try it" }, done));
         var code = Values.AsString(link["LinkId"])!;

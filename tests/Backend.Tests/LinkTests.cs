@@ -10,8 +10,14 @@ public sealed class LinkTests
 {
     const int SOLUTION = 12;
 
-    static Task<string[]> SharedMap(IServiceHost h, Player author, int published = 2) =>
-        h.NewMap(author, "Shared", published, d => d["Solution"] = new JsonObject { ["Moves"] = SOLUTION });
+    /// <summary>A map whose solution the service checked (as publishing does) and found <paramref name="validated"/> moves long.</summary>
+    static Task<string[]> SharedMap(IServiceHost h, Player author, int published = 2, int? validated = SOLUTION) =>
+        h.NewMap(author, "Shared", published, d =>
+        {
+            d["Solution"] = new JsonObject { ["Moves"] = SOLUTION };
+            if (validated is not null)
+                d[Publishing.VALIDATED_MOVES] = validated;
+        });
 
     static CreateLinkRequest Request(string[] map, Action<CreateLinkRequest>? change = null)
     {
@@ -259,6 +265,12 @@ public sealed class LinkTests
         // nor do the link's own creator and the map's author mint coins with it
         Assert.Equal(0, (await h.Call<CompleteMapReply>("completeMap", creator, Run(map, second))).LinkCoins);
         Assert.Equal(0, (await h.Call<CompleteMapReply>("completeMap", author, Run(map, second))).LinkCoins);
+        // the moves the service's check found are the bound, whatever the solution claims; an unchecked map pays nothing
+        var shorter = await SharedMap(h, author, validated: 7);
+        Assert.Equal(7, (await h.Call<CompleteMapReply>("completeMap", player, Run(shorter, await Code(h, admin, Request(shorter))))).LinkCoins);
+        var unverified = await SharedMap(h, author, validated: null);
+        var claimed = await h.Call<CompleteMapReply>("completeMap", player, Run(unverified, await Code(h, admin, Request(unverified))));
+        Assert.Equal((0, (string?)null), (claimed.LinkCoins, claimed.LinkError));
         // without a map path the link names its map
         var third = await Code(h, admin, Request(other));
         var bare = Run(other, third);

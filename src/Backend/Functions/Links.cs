@@ -47,8 +47,9 @@ internal sealed partial class Links(IDocumentStore store, BackendOptions options
     public static string MapOf(JsonObject link) =>
         "users/" + Values.AsString(link["Content"]?["UserRef"]) + "/maps/" + Values.AsString(link["Content"]?["MapRef"]);
 
-    /// <summary>The move count of a map's stored solution, 0 without one.</summary>
-    static int SolutionMoves(JsonObject map) => (int)Math.Clamp(Values.AsLong(map["Solution"]?["Moves"]) ?? 0, 0, MAX_COINS);
+    /// <summary>A map's solution moves: as the service's re-play found them once it checked the map, else as the solution says (0 without one).</summary>
+    static int SolutionMoves(JsonObject map) =>
+        Publishing.ValidatedMoves(map) ?? (int)Math.Clamp(Values.AsLong(map["Solution"]?["Moves"]) ?? 0, 0, MAX_COINS);
 
     static DateTimeOffset? Date(string? text, string what)
     {
@@ -199,11 +200,12 @@ internal sealed partial class Links(IDocumentStore store, BackendOptions options
     /// <summary>
     /// Uses the link for a completion the service re-played on the link's map, inside the reward's
     /// transaction: checks the link for the player, records the player's use and counts it, and gives the
-    /// coins to pay, never more than the map's solution as the re-play read it. The map's owner and the
+    /// coins to pay, never more than the moves of the map's solution as the service's own re-play of it
+    /// found them (nothing on a map it has not checked). The map's owner and the
     /// link's creator are paid nothing, and a player is paid a link's coins once per map, so making more
     /// links to one map mints nothing.
     /// </summary>
-    public static async Task<Use> UseAsync(IStoreSession s, string code, string uid, StoredDocument map, StoredDocument user, int? solutionMoves, DateTimeOffset now)
+    public static async Task<Use> UseAsync(IStoreSession s, string code, string uid, StoredDocument map, StoredDocument user, DateTimeOffset now)
     {
         var link = await s.GetAsync(PathOf(code));
         if (link is null || MapOf(link.Data) != map.Path)
@@ -214,7 +216,7 @@ internal sealed partial class Links(IDocumentStore store, BackendOptions options
 
         var mapKey = map.Path;
         var owner = DocPath.Parse(map.Path).Segments[1];
-        var coins = (int)Math.Clamp(Math.Min(Values.AsLong(link.Data["Content"]?["Coin"]) ?? 0, solutionMoves ?? 0), 0, MAX_COINS);
+        var coins = (int)Math.Clamp(Math.Min(Values.AsLong(link.Data["Content"]?["Coin"]) ?? 0, Publishing.ValidatedMoves(map.Data) ?? 0), 0, MAX_COINS);
         var published = Values.AsLong(map.Data["Published"]) is > 0;
         if (owner == uid || Values.AsString(link.Data["OriginUser"]) == uid || !published || await s.GetAsync(Internal.Path(Internal.LINK_PAID, PaidId(uid, mapKey))) is not null)
             coins = 0;

@@ -165,7 +165,7 @@ internal sealed class Rewards(IDocumentStore store, BackendOptions options)
             }
             if (req.LinkCode is not null)
             {
-                var use = await Links.UseAsync(s, req.LinkCode, uid, map!, user, verdict.SolutionMoves, now);
+                var use = await Links.UseAsync(s, req.LinkCode, uid, map!, user, now);
                 reply.LinkCoins = use.Coins;
                 reply.LinkError = use.Error;
             }

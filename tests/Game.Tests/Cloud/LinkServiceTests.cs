@@ -29,6 +29,8 @@ public class LinkServiceTests
         fields["Owner"] = author.Uid;
         fields["Path"] = id;
         fields["Published"] = 2;
+        // what publishing keeps once the service's re-play of the solution completed the map
+        fields["ValidatedMoves"] = 2;
         var now = DateTimeOffset.UtcNow;
         Wait(service.store.WriteAsync(async s =>
         {
