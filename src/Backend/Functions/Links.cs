@@ -97,9 +97,7 @@ internal sealed partial class Links(IDocumentStore store, BackendOptions options
         return await store.WriteAsync(async s =>
         {
             var now = options.Clock.GetUtcNow();
-            var map = await s.GetAsync(mapPath.Text);
-            if (map is null || (Values.AsLong(map.Data["Published"]) is not > 0 && owner != uid && !caller.Admin))
-                throw ServiceException.NotFound("The map does not exist or is not published.");
+            var map = await Plays.OpenMapAsync(s, mapPath, owner, caller);
             var user = await s.GetAsync("users/" + uid) ?? throw ServiceException.NotFound("The user record does not exist.");
             var nickname = Values.AsString(user.Data["Nickname"]) ?? "";
             if (req.OriginUserName is not null && req.OriginUserName != nickname)

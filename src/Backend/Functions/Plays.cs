@@ -81,9 +81,7 @@ internal sealed class Plays(IDocumentStore store, BackendOptions options)
         return await store.WriteAsync(async s =>
         {
             var now = options.Clock.GetUtcNow();
-            var map = await s.GetAsync(mapPath.Text);
-            if (map is null || (Values.AsLong(map.Data["Published"]) is not > 0 && owner != uid && !caller.Admin))
-                throw ServiceException.NotFound("The map does not exist or is not published.");
+            var map = await OpenMapAsync(s, mapPath, owner, caller);
             var user = await s.GetAsync("users/" + uid) ?? throw ServiceException.NotFound("The user record does not exist.");
             var id = Internal.NewId();
             var batchPath = mapPath.Text + "/replays/" + id;
@@ -129,6 +127,15 @@ internal sealed class Plays(IDocumentStore store, BackendOptions options)
                 }, now);
             return new SaveReplaysReply { Path = [.. DocPath.Parse(batchPath).Segments] };
         }, ct);
+    }
+
+    /// <summary>A map the caller may play on: a published one, their own, or any for an admin; else NOT_FOUND.</summary>
+    public static async Task<StoredDocument> OpenMapAsync(IStoreSession s, DocPath mapPath, string owner, Caller caller)
+    {
+        var map = await s.GetAsync(mapPath.Text);
+        if (map is null || (Values.AsLong(map.Data["Published"]) is not > 0 && owner != caller.Uid && !caller.Admin))
+            throw ServiceException.NotFound("The map does not exist or is not published.");
+        return map;
     }
 
     static async Task<bool> HasBatchFromOthers(IStoreSession s, string mapPath, string owner)
