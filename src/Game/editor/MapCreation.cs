@@ -380,7 +380,8 @@ public class MapCreation : Component
         map.validated = false;
         contentChanged = true;
         unsavedChanges = true;
-        serializer.Load(map);
+        // only the changed tiles are rebuilt: a stroke on a big map stays within a frame
+        serializer.Refresh(map);
         RefreshValidationTag();
         if (spaceShown) ShowNeededSpace(true);
     }
@@ -503,7 +504,7 @@ public class MapCreation : Component
         restored.ownerName = map.ownerName;
         map = restored;
         map.RecomputeNeededSpace();
-        serializer.Load(map);
+        serializer.Refresh(map);
         // the next change after an undo or redo takes its own snapshot
         lastUndoTime = -10f;
         contentChanged = true;

@@ -74,6 +74,10 @@ public sealed class MapSerializer : Component
     public const float CHANGE_SECONDS = 2f;
 
     private readonly List<TileVariant> variantScratch = new();
+    // what each child of the map parent was placed from, child by child, while one build placed them all
+    private List<BuiltTile> built = new();
+    private List<BuiltTile> builtSpare = new();
+    private Transform? builtParent;
     private readonly Dictionary<Transform, Motion> motions = new(ReferenceEqualityComparer.Instance);
     private IMapBlock? heldBlock;
 
@@ -114,8 +118,67 @@ public sealed class MapSerializer : Component
     {
         previousMap = map;
         map = newMap;
-        newMap.SortByPos();
+        // only a build into an empty parent knows what every child stands for
+        bool whole = mapParent.ChildCount == 0;
+        built.Clear();
+        builtParent = whole ? mapParent : null;
+        foreach (var item in SortAndResolve(newMap))
+        {
+            var b = SpawnTile(item);
+            if (whole) built.Add(b);
+        }
+    }
 
+    /// <summary>
+    /// Brings the scene in line with <paramref name="newMap"/> after an edit: the tiles of items that are
+    /// gone or changed go back to the pool, new items get theirs, the others stay as they are, and the
+    /// children keep the order of the sorted items. The scene ends as <see cref="Load"/> builds it; it is
+    /// built whole when the tiles on screen are not all ones this component placed and recorded.
+    /// </summary>
+    public void Refresh(Map newMap)
+    {
+        if (!BuiltTilesOnScreen())
+        {
+            Load(newMap);
+            return;
+        }
+        Block?.Transform.SetParent(null, true);
+        map = newMap;
+        previousMap = newMap;
+
+        var before = built;
+        var after = builtSpare;
+        after.Clear();
+        int old = 0;
+        foreach (var item in SortAndResolve(newMap))
+        {
+            // both lists are in the items' sorted order: what sorts before this item is gone
+            while (old < before.Count && Compare(before[old], item) < 0) Drop(before[old++]);
+            if (old < before.Count && Compare(before[old], item) == 0 && before[old].Shows(item))
+            {
+                after.Add(before[old++]);
+                continue;
+            }
+            after.Add(SpawnTile(item));
+        }
+        while (old < before.Count) Drop(before[old++]);
+        before.Clear();
+        built = after;
+        builtSpare = before;
+
+        // new tiles were placed last: move each to its item's place
+        for (int i = 0; i < built.Count; i++)
+        {
+            var t = built[i].obj;
+            if (mapParent.GetChild(i) != t) t.SetSiblingIndex(i);
+        }
+    }
+
+    // Sorts the map and resolves each item's tile; items of a tile that is unknown or has no template are
+    // left out of the map (a warning), so children and items stay aligned.
+    private Map.Item[] SortAndResolve(Map newMap)
+    {
+        newMap.SortByPos();
         Map.Item[] source = newMap.items;
         List<Map.Item>? kept = null;
         for (int i = 0; i < source.Length; i++)
@@ -134,11 +197,89 @@ public sealed class MapSerializer : Component
             }
             kept?.Add(item);
             item.tile = tile;
-            var go = TilePool.Spawn(tile.prefab, item.pos, item.rot, mapParent);
-            TileVariant.ApplyAll(go, item.variants, variantScratch);
         }
-        // children and items stay aligned
-        if (kept is not null) newMap.items = kept.ToArray();
+        if (kept is null) return source;
+        newMap.items = kept.ToArray();
+        return newMap.items;
+    }
+
+    private BuiltTile SpawnTile(Map.Item item)
+    {
+        Tile tile = item.tile!;
+        var go = TilePool.Spawn(tile.prefab!, item.pos, item.rot, mapParent);
+        TileVariant.ApplyAll(go, item.variants, variantScratch);
+        return new BuiltTile(go.Transform, tile, item);
+    }
+
+    private void Drop(BuiltTile b)
+    {
+        StopMotion(b.obj, complete: false);
+        TilePool.Despawn(b.obj.GameObject);
+    }
+
+    // The children of the map parent are, one for one and in order, the tiles the record says were placed,
+    // all shown and none moving: only then can a change be applied to them alone.
+    private bool BuiltTilesOnScreen()
+    {
+        if (builtParent is null || !mapParent || builtParent != mapParent || motions.Count > 0) return false;
+        if (mapParent.ChildCount != built.Count) return false;
+        for (int i = 0; i < built.Count; i++)
+        {
+            var t = built[i].obj;
+            if (mapParent.GetChild(i) != t || !t.GameObject.ActiveSelf) return false;
+        }
+        return true;
+    }
+
+    // the order of Map.SortByPos, without its tie on the order of insertion
+    private static int Compare(BuiltTile b, Map.Item item)
+    {
+        Vector3 p = item.pos;
+        int c = b.x.CompareTo(Mathf.RoundToInt(p.x));
+        if (c != 0) return c;
+        c = b.z.CompareTo(Mathf.RoundToInt(p.z));
+        if (c != 0) return c;
+        c = b.y.CompareTo(Mathf.RoundToInt(p.y));
+        return c != 0 ? c : b.tileIndex.CompareTo(item.tileIndex);
+    }
+
+    /// <summary>A placed tile object and the item values it was placed with.</summary>
+    private readonly struct BuiltTile
+    {
+        public readonly Transform obj;
+        public readonly Tile tile;
+        public readonly int tileIndex;
+        public readonly int x, y, z;
+        public readonly Vector3 pos;
+        public readonly Quaternion rot;
+        public readonly int[]? variants;
+
+        public BuiltTile(Transform obj, Tile tile, Map.Item item)
+        {
+            this.obj = obj;
+            this.tile = tile;
+            tileIndex = item.tileIndex;
+            pos = item.pos;
+            x = Mathf.RoundToInt(pos.x);
+            y = Mathf.RoundToInt(pos.y);
+            z = Mathf.RoundToInt(pos.z);
+            rot = item.rot;
+            // the map's arrays may be edited in place later; the tile shows these values
+            variants = (int[]?)item.variants?.Clone();
+        }
+
+        /// <summary>Whether this tile, as placed, is what the item asks for.</summary>
+        public bool Shows(Map.Item item)
+        {
+            if (!ReferenceEquals(tile, item.tile) || tileIndex != item.tileIndex) return false;
+            Vector3 p = item.pos;
+            if (pos.x != p.x || pos.y != p.y || pos.z != p.z || !SameRotation(rot, item.rot)) return false;
+            var v = item.variants;
+            if (variants is null || v is null) return variants is null && v is null;
+            return variants.AsSpan().SequenceEqual(v);
+        }
+
+        private static bool SameRotation(Quaternion a, Quaternion b) => a.x == b.x && a.y == b.y && a.z == b.z && a.w == b.w;
     }
 
     /// <summary>Returns every child of <see cref="mapParent"/> to the pool, last child first.</summary>
@@ -150,6 +291,7 @@ public sealed class MapSerializer : Component
     private void Empty(Transform parent)
     {
         if (!parent) return;
+        if (parent == builtParent) built.Clear();
         for (int i = parent.ChildCount - 1; i >= 0; i--)
         {
             var child = parent.GetChild(i);

@@ -108,8 +108,65 @@ public sealed partial class Map
     public static Map FromText(string text, TileList catalogue)
         => TryFromText(text, catalogue, out var map, out string error) ? map : throw new FormatException(error);
 
-    /// <summary>A deep copy through the text form, with tiles resolved from the same catalogue.</summary>
-    public Map Copy(TileList catalogue) => FromText(ToText(), catalogue);
+    /// <summary>
+    /// A deep copy of what the text form keeps, field by field: the stored fields, the solution and the
+    /// items in their order, each item's tile resolved from <paramref name="catalogue"/> by its index. As
+    /// the text's reader does, an item of an unknown tile is left out (a warning), a variant value outside
+    /// its channel is clamped, positions and rotations are snapped, and the copy has no locks.
+    /// </summary>
+    /// <remarks>
+    /// The items are not placed again by <see cref="Add"/>'s rules: a map that kept those rules keeps them in
+    /// its copy. The editor copies the whole map on every change, so this stays one pass over the items.
+    /// </remarks>
+    public Map Copy(TileList catalogue)
+    {
+        var copy = new Map
+        {
+            name = name,
+            owner = owner,
+            ownerName = ownerName,
+            path = path,
+            validated = validated,
+            pvp = pvp,
+            pvpCost = pvpCost,
+            voteUp = voteUp,
+            published = published,
+            succedingRatio = succedingRatio,
+            avgTime = avgTime,
+            avgTimeWithSuccess = avgTimeWithSuccess,
+            pendingCoins = pendingCoins,
+            pendingSpecialCoins = pendingSpecialCoins,
+            pendingSpecialCoinsMalus = pendingSpecialCoinsMalus,
+            price = price,
+            official = official,
+            solution = solution?.Copy(),
+        };
+        var source = Live;
+        var copied = new Item[source.Length];
+        int n = 0, unknown = 0;
+        foreach (var item in source)
+        {
+            Tile? tile = catalogue.Get(item.tileIndex);
+            if (tile is null) { unknown++; continue; }
+            var twin = new Item
+            {
+                tile = tile,
+                tileIndex = item.tileIndex,
+                pos = RoundPosition(item.pos),
+                rot = RoundRotation(Quaternion.Normalize(item.rot)),
+                variants = (int[]?)item.variants?.Clone(),
+            };
+            ClampVariants(twin, tile);
+            copied[n++] = twin;
+        }
+        if (unknown > 0)
+        {
+            Log.Warning("Old map indexes -> ignoring some unknown tiles");
+            Array.Resize(ref copied, n);
+        }
+        copy.items = copied;
+        return copy;
+    }
 
     private static bool HasFiniteNumbers([NotNullWhen(true)] Item? item, out string error)
     {

@@ -33,6 +33,29 @@ public sealed class Replay
     public int score;
     /// <summary>When the attempt was closed, in UTC; a run-time value only, unknown for a replay read back from text.</summary>
     [JsonIgnoreField] public DateTime? recordedAt;
+
+    /// <summary>A deep copy of what the text form keeps: no map link, no closing time.</summary>
+    public Replay Copy()
+    {
+        List<ReplayEvent>? events = null;
+        if (replayEvents is not null)
+        {
+            events = new List<ReplayEvent>(replayEvents.Count);
+            foreach (var e in replayEvents)
+                events.Add(e is null ? null! : new ReplayEvent { pos = e.pos, move = e.move, action = e.action, time = e.time });
+        }
+        return new Replay
+        {
+            replayEvents = events!,
+            completed = completed,
+            duration = duration,
+            moves = moves,
+            estimatedDate = estimatedDate,
+            userPlaying = userPlaying,
+            skinUsed = skinUsed,
+            score = score,
+        };
+    }
 }
 
 /// <summary>A commented replay of a tile tutorial.</summary>
