@@ -454,14 +454,11 @@ public class MapCreation : Component
         SetInteractable(undo, true);
     }
 
-    /// <summary>A deep copy of the map, tiles resolved from their index.</summary>
+    /// <summary>A deep copy of the map, tiles resolved from their index, with its locks.</summary>
     public Map CloneCurrentMap()
     {
-        var copy = map.Copy(serializer.tiles);
-        // the text form leaves out what only the run knows
-        copy.owner = map.owner;
-        copy.ownerName = map.ownerName;
-        return copy;
+        // the locks come along, so a restore needs no second placing of every item
+        return map.Copy(serializer.tiles, withLocks: true);
     }
 
     private static void Trim(List<Map> history)
@@ -503,7 +500,7 @@ public class MapCreation : Component
         restored.owner = map.owner;
         restored.ownerName = map.ownerName;
         map = restored;
-        map.RecomputeNeededSpace();
+        // the snapshot carries its locks
         serializer.Refresh(map);
         // the next change after an undo or redo takes its own snapshot
         lastUndoTime = -10f;

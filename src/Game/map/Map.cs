@@ -124,6 +124,8 @@ public sealed partial class Map
         public int[]? variants;
 
         internal int liveMark;
+        // where a copy put this item, read right after the copy marked it
+        internal int copyIndex;
 
         /// <summary>An empty item, as a reader fills it.</summary>
         public Item() { }
@@ -505,22 +507,60 @@ public sealed partial class Map
         return Mathf.RoundToInt(a.pos.y).CompareTo(Mathf.RoundToInt(b.pos.y));
     }
 
-    /// <summary>Sorts <see cref="items"/> by position into a new array.</summary>
-    public void SortByPos() => items = SortedCopy(Live);
+    /// <summary>Sorts <see cref="items"/> by position into a new array; a map already in order is left as it is.</summary>
+    public void SortByPos()
+    {
+        var sorted = SortedCopy(Live, out bool moved);
+        if (moved) items = sorted;
+    }
+
+    // Past this many items out of order a full sort is cheaper than moving each into place.
+    private const int FEW_OUT_OF_ORDER = 8;
+
+    private static Item[] SortedCopy(ReadOnlySpan<Item> source) => SortedCopy(source, out _);
 
     // Items of one cell are ordered by tile index, then kept in their order, so sorting is repeatable
-    // and an unchanged map pairs every item with its twin.
-    private static Item[] SortedCopy(ReadOnlySpan<Item> source)
+    // and an unchanged map pairs every item with its twin. An edit leaves a sorted map with one or two
+    // items out of place: those are moved into place instead of sorting the whole map again.
+    private static Item[] SortedCopy(ReadOnlySpan<Item> source, out bool moved)
     {
         var keys = new SortKey[source.Length];
         var values = source.ToArray();
+        int outOfOrder = 0;
         for (int i = 0; i < source.Length; i++)
         {
             Vector3 p = source[i].pos;
             keys[i] = new SortKey(Mathf.RoundToInt(p.x), Mathf.RoundToInt(p.z), Mathf.RoundToInt(p.y), source[i].tileIndex, i);
+            if (i > 0 && keys[i - 1].CompareTo(keys[i]) > 0) outOfOrder++;
         }
-        Array.Sort(keys, values);
+        moved = outOfOrder > 0;
+        if (outOfOrder > FEW_OUT_OF_ORDER || (moved && !TryInsertionSort(keys, values))) Array.Sort(keys, values);
         return values;
+    }
+
+    // Moves items into place while that stays cheap; false when it gave up (the arrays are then only partly
+    // ordered). The keys are all different (the last one is the position in the source), so the order is Array.Sort's.
+    private static bool TryInsertionSort(SortKey[] keys, Item[] values)
+    {
+        long budget = 8L * keys.Length;
+        for (int i = 1; i < keys.Length; i++)
+        {
+            if (keys[i - 1].CompareTo(keys[i]) <= 0) continue;
+            SortKey key = keys[i];
+            Item value = values[i];
+            int j = i - 1;
+            while (j >= 0 && keys[j].CompareTo(key) > 0)
+            {
+                keys[j + 1] = keys[j];
+                values[j + 1] = values[j];
+                j--;
+                budget--;
+            }
+            keys[j + 1] = key;
+            values[j + 1] = value;
+            if (budget < 0) return false;
+        }
+        return true;
     }
 
     private readonly record struct SortKey(int x, int z, int y, int tile, int order) : IComparable<SortKey>

@@ -111,14 +111,16 @@ public sealed partial class Map
     /// <summary>
     /// A deep copy of what the text form keeps, field by field: the stored fields, the solution and the
     /// items in their order, each item's tile resolved from <paramref name="catalogue"/> by its index. As
-    /// the text's reader does, an item of an unknown tile is left out (a warning), a variant value outside
-    /// its channel is clamped, positions and rotations are snapped, and the copy has no locks.
+    /// the text's reader does, an item of an unknown tile is left out (a warning) and a variant value
+    /// outside its channel is clamped. The copy has no locks unless <paramref name="withLocks"/>: then it
+    /// has the locks of this map's items, on its own items.
     /// </summary>
     /// <remarks>
-    /// The items are not placed again by <see cref="Add"/>'s rules: a map that kept those rules keeps them in
-    /// its copy. The editor copies the whole map on every change, so this stays one pass over the items.
+    /// The items are neither snapped nor placed again by <see cref="Add"/>'s rules: a map that kept those
+    /// rules keeps them in its copy. The editor copies the whole map on every change, so this stays one pass
+    /// over the items and the locks; copying the locks marks this map's items, as <see cref="CleanNeededSpace"/> does.
     /// </remarks>
-    public Map Copy(TileList catalogue)
+    public Map Copy(TileList catalogue, bool withLocks = false)
     {
         var copy = new Map
         {
@@ -144,19 +146,20 @@ public sealed partial class Map
         var source = Live;
         var copied = new Item[source.Length];
         int n = 0, unknown = 0;
+        int mark = ++markGeneration;
         foreach (var item in source)
         {
+            item.liveMark = mark;
             Tile? tile = catalogue.Get(item.tileIndex);
-            if (tile is null) { unknown++; continue; }
-            var twin = new Item
+            if (tile is null)
             {
-                tile = tile,
-                tileIndex = item.tileIndex,
-                pos = RoundPosition(item.pos),
-                rot = RoundRotation(Quaternion.Normalize(item.rot)),
-                variants = (int[]?)item.variants?.Clone(),
-            };
+                item.copyIndex = -1;
+                unknown++;
+                continue;
+            }
+            var twin = new Item { tile = tile, tileIndex = item.tileIndex, pos = item.pos, rot = item.rot, variants = (int[]?)item.variants?.Clone() };
             ClampVariants(twin, tile);
+            item.copyIndex = n;
             copied[n++] = twin;
         }
         if (unknown > 0)
@@ -165,6 +168,15 @@ public sealed partial class Map
             Array.Resize(ref copied, n);
         }
         copy.items = copied;
+
+        if (withLocks)
+        {
+            // only locks of items still in the map: a removal leaves its locks until the next clean-up
+            foreach (var l in spaceLocks)
+                if (l.item is { } holder && holder.liveMark == mark && holder.copyIndex >= 0)
+                    copy.spaceLocks.Add(new NeededSpace(copied[holder.copyIndex], l.layer, l.pos));
+            copy.locksMayBeStale = false;
+        }
         return copy;
     }
 

@@ -302,6 +302,47 @@ public class MapRecordTests
         Assert.Equal(new[] { new Vector3(0, 9, 0), new Vector3(0, 2, 1), new Vector3(0, 5, 1), new Vector3(1, 0, 0) }, m.items.Select(i => i.pos));
     }
 
+    [Theory]
+    // items moved out of a sorted map: none, one, a few, as many as are moved into place one by one, one
+    // more; and the two halves swapped, which is out of order in one place but far from sorted
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(8, false)]
+    [InlineData(9, false)]
+    [InlineData(60, false)]
+    [InlineData(0, true)]
+    public void SortByPos_gives_one_order_however_far_the_items_are_from_it(int moved, bool halves)
+    {
+        var m = f.NewMap();
+        for (int x = 0; x < 6; x++)
+            for (int z = 0; z < 5; z++)
+            {
+                m.Add(f.ground, new Vector3(x, 0, z), null);
+                // a second item on some cells: the tile index orders them
+                if ((x + z) % 3 == 0) m.Add(f.hazard, new Vector3(x, 0, z), null);
+            }
+        m.SortByPos();
+        var order = m.items.ToList();
+        if (halves) order = order.Skip(order.Count / 2).Concat(order.Take(order.Count / 2)).ToList();
+        var random = new Random(moved);
+        for (int i = 0; i < moved; i++)
+        {
+            int from = random.Next(order.Count), to = random.Next(order.Count);
+            var item = order[from];
+            order.RemoveAt(from);
+            order.Insert(to, item);
+        }
+        m.items = order.ToArray();
+        var expected = order.Select((item, i) => (item, i))
+            .OrderBy(p => Mathf.RoundToInt(p.item.pos.x)).ThenBy(p => Mathf.RoundToInt(p.item.pos.z))
+            .ThenBy(p => Mathf.RoundToInt(p.item.pos.y)).ThenBy(p => p.item.tileIndex).ThenBy(p => p.i)
+            .Select(p => p.item);
+
+        m.SortByPos();
+        Assert.Equal(expected, m.items);
+    }
+
     [Fact]
     public void GetDiffs_without_a_previous_map_adds_every_item_in_sorted_order()
     {

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Vornak.Engine;
 using Vornak.Maps;
 using MapRecord = Vornak.Maps.Map;
@@ -92,6 +93,56 @@ public class MapTextTests
         Assert.Equal(m.items.Length, copy.items.Length);
         Assert.Equal(m.spaceLocks.Count, copy.spaceLocks.Count);
         Assert.Equal(m.GetCost(), copy.GetCost());
+    }
+
+    [Fact]
+    public void A_copy_holds_every_stored_field_and_item_as_the_text_does_and_shares_nothing_with_the_map()
+    {
+        var m = Sample();
+        // every stored field gets a value of its own, so a field the copy forgets shows in the text
+        int k = 0;
+        foreach (var field in typeof(MapRecord).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (field.IsDefined(typeof(JsonIgnoreFieldAttribute), true)) continue;
+            if (field.FieldType == typeof(string)) field.SetValue(m, "text " + ++k);
+            else if (field.FieldType == typeof(int)) field.SetValue(m, ++k);
+            else if (field.FieldType == typeof(double)) field.SetValue(m, ++k + 0.25);
+            else if (field.FieldType == typeof(bool)) field.SetValue(m, true);
+        }
+        string text = m.ToText();
+
+        var copy = m.Copy(f.list);
+        Assert.Equal(text, copy.ToText());
+        Assert.Equal(MapRecord.FromText(text, f.list).ToText(), copy.ToText());
+        Assert.All(copy.items, i => Assert.Same(f.list.Get(i.tileIndex), i.tile));
+        Assert.Empty(copy.spaceLocks);
+
+        copy.items.First(i => i.variants is { Length: > 0 }).variants![0] = 0;
+        copy.solution!.replayEvents[0].time = 9f;
+        copy.Add(f.ground, new Vector3(9, 0, 9), null);
+        Assert.Equal(text, m.ToText());
+    }
+
+    [Fact]
+    public void A_copy_with_locks_has_the_locks_of_the_items_still_in_the_map_on_its_own_items()
+    {
+        var m = Sample();
+        m.Add(f.reserver, new Vector3(0, 0, 5), null);
+        // a removal leaves its locks until the next clean-up
+        m.Remove(m.ItemCount - 1);
+
+        var copy = m.Copy(f.list, withLocks: true);
+        var rebuilt = m.Copy(f.list);
+        rebuilt.RecomputeNeededSpace();
+
+        static string Locks(MapRecord x)
+        {
+            var items = x.items;
+            return string.Join(" ", x.spaceLocks.Select(l => $"{Array.IndexOf(items, l.item)}:{l.layer.Name}@{l.pos}").Order());
+        }
+        Assert.NotEmpty(copy.spaceLocks);
+        Assert.Equal(Locks(rebuilt), Locks(copy));
+        Assert.DoesNotContain("-1:", Locks(copy));
     }
 
     private const string ITEM = "{\"tileIndex\":0,\"pos\":{\"x\":1,\"y\":0,\"z\":2},\"rot\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"variants\":[]}";
