@@ -116,19 +116,27 @@ public sealed class Menu : Component
         GoToReplays();
     }
 
-    private void CreateMap()
+    private void CreateMap() => OpenEditor(new Map { validated = false });
+
+    /// <summary>
+    /// Opens the editor on <paramref name="map"/>: a fresh map to create one, or one of the player's own maps
+    /// (as the service gave it, its tiles resolved) to edit it, keeping its path so that saving updates it.
+    /// False, with the "not available" toast and nothing changed, when this build has no editor.
+    /// </summary>
+    public bool OpenEditor(Map map)
     {
-        // the list is only emptied when the editor can really open
+        ArgumentNullException.ThrowIfNull(map);
+        // the list is only replaced when the editor can really open
         if (!SceneLoads.Of(World).IsAvailable(PersistentInfos.EDITOR_SCENE))
         {
             SceneLoads.SayNotAvailable(World);
-            return;
+            return false;
         }
-        // a fresh map, and no play or replay mode left over to send the editor's buttons elsewhere
-        runtimeMapList.maps = new[] { new Map { validated = false } };
+        // no play or replay mode left over to send the editor's buttons elsewhere
+        runtimeMapList.maps = new[] { map };
         runtimeMapList.index = 0;
         presistentInfos.Clean();
-        LoadEditorScene(World);
+        return LoadEditorScene(World);
     }
 
     #region Nickname

@@ -49,4 +49,32 @@ public class MenuEditorTests
         Assert.NotNull(m.Scene.canvas);
         Assert.True(m.Scene.canvas.IsAlive());
     }
+
+    [Fact]
+    public void EditingAnOwnMapOpensTheEditorOnItWithEveryTileAndTheStoredDocumentsIdentity()
+    {
+        using var m = WithEditor();
+        var mine = m.series[0].maps[0].Copy(m.flow.A.tiles);
+        mine.name = "Mine";
+        mine.path = "doc-1";
+        mine.owner = m.backend.uid;
+        m.flow.A.persistentInfos.playMode = PersistentInfos.PlayMode.EDITOR_VALIDATION;
+
+        Assert.True(m.Scene.menu.OpenEditor(mine));
+        m.Frames(3);
+
+        Assert.Equal(PersistentInfos.EDITOR_SCENE, m.World.Scenes.ActiveIndex);
+        var core = EditorScene.Last(m.World)!.core;
+        Assert.Same(mine, core.map);
+        Assert.Equal(("Mine", "doc-1", m.backend.uid), (core.map.name, core.map.path, core.map.owner));
+        Assert.Equal(m.series[0].maps[0].ItemCount, core.map.ItemCount);
+        Assert.Equal(core.map.ItemCount, core.serializer.mapParent.ChildCount);
+        Assert.Equal(PersistentInfos.PlayMode.NONE, m.flow.A.persistentInfos.playMode);
+        // the editor takes it for the stored document, proven by the solution it carries
+        Assert.True(core.map.validated);
+        Assert.False(core.unsavedChanges);
+        var changed = core.ChangedFields(core.map);
+        Assert.DoesNotContain("Items", changed);
+        Assert.DoesNotContain("Name", changed);
+    }
 }
