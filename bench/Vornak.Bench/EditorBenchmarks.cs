@@ -92,7 +92,10 @@ public class EditorBenchmarks
     [Benchmark]
     public void IdleEditorFrame() => host.RunFrame();
 
-    /// <summary>The two parts of a change, apart: the undo copy and the scene's rebuild.</summary>
+    /// <summary>
+    /// Apart: the undo copy, and the whole rebuild of the scene that a load makes (an edit rebuilds only the
+    /// tiles it changed, inside the stroke's figure).
+    /// </summary>
     [Benchmark]
     public Map UndoSnapshot() => core.CloneCurrentMap();
 
