@@ -135,6 +135,44 @@ public class TwoInstallsTests
     [EndToEndFact("link challenge functions (createLink, getLink, the link's coins in completeMap)")]
     public void ShareAndUseALinkChallenge() { }
 
-    [EndToEndFact("merge tokens, merge requests and the notification stream")]
-    public void LinkTheTwoAccountsByQrCode() { }
+    [EndToEndFact]
+    public void LinkTheTwoAccountsByQrCode()
+    {
+        using var ann = new HttpInstall();
+        using var bob = new HttpInstall();
+        string annId = ann.backend.UserId!, bobId = bob.backend.UserId!;
+        var (annPanel, bobPanel) = (LinkPanel(ann), LinkPanel(bob));
+        var map = bob.Line("Bob's " + Guid.NewGuid().ToString("N")[..8]);
+        Assert.True(bob.Write(map).Ok);
+
+        // ann shows her code; bob drops a screenshot of it on his window
+        annPanel.NewToken();
+        ann.Until(() => annPanel.MergeAccountToken is not null, "ann shows her code");
+        string shot = Path.Combine(bob.folder.path, "ann-code.png");
+        File.WriteAllBytes(shot, Png.Encode(QrCodes.Encode(annPanel.MergeAccountToken!, 256, 256), 256, 256));
+        bobPanel.ScanQRCode();
+        Application.Of(bob.host.World).DropFiles([shot]);
+        bob.Until(() => bobPanel.WaitingForApproval, "bob waits for ann's approval");
+
+        // ann is asked over the notification stream, and approves
+        ann.Until(() => annPanel.OwnConfirm is { IsShowing: true }, "ann is asked");
+        Assert.Contains(LinkAccounts.DeviceName(), annPanel.OwnConfirm!.information!.Value);
+        annPanel.OwnConfirm.ok!.onClick.Invoke();
+
+        // bob hears of it, follows the service's single-use token and finds his map there
+        bob.Until(() => bob.backend.UserId == annId && bob.backend.IsUserLoaded, "bob signs in to ann's account", 60);
+        Assert.NotEqual(bobId, bob.backend.UserId);
+        Assert.Contains(ann.Call<Map[]>(d => ann.backend.GetUserMaps(d), "ann's maps"), m => m.path == map.path);
+    }
+
+    private static LinkAccounts LinkPanel(HttpInstall install)
+    {
+        var go = new GameObject("Link Accounts", install.host.World);
+        go.SetActive(false);
+        var panel = go.AddComponent<LinkAccounts>();
+        panel.backend = install.backend;
+        go.AddComponent<PushNotifications>().backend = install.backend;
+        go.SetActive(true);
+        return panel;
+    }
 }
