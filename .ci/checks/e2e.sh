@@ -49,7 +49,7 @@ if ! health; then
 fi
 
 VORNAK_E2E_SERVER="$URL" dotnet test tests/Game.Tests --no-build --filter "Category=EndToEnd" --logger "console;verbosity=normal" 2>&1 \
-  | grep -E "^\s*(Passed|Failed|Skipped) |Passed!|Failed!|Error Message|Assert" | head -n 40
+  | grep -E -A2 "^\s*(Passed|Failed|Skipped) |Passed!|Failed!|Error Message" | grep -v "^--$" | head -n 60
 rc=${PIPESTATUS[0]}
 if [ "$rc" -ne 0 ]; then
   echo "e2e: failed; the server's last lines:"; tail -n 20 "$WORK/server.log"

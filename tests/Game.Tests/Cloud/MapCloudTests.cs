@@ -246,6 +246,40 @@ public class MapCloudTests
         Assert.Equal(0, service.Doc($"users/{m.owner}/maps/{m.path}")!["VoteDown"]!.GetValue<long>());
 
     }
+
+    [Fact]
+    public void AMapIsPublishedOnceTheServiceReplaysItsSolutionWithTheGamesRulesAndSeesItComplete()
+    {
+        using var install = new Install(new TestService(new Vornak.App.GameReplayVerifier()));
+        using var r = new MapRun(install);
+        var solved = Solutions.Solved(r.Line("solved"), "UU");
+        // rolled off the start's back edge
+        var stopsShort = r.Line("falls");
+        stopsShort.solution = Solutions.Recorded(stopsShort, "D", completes: false);
+        stopsShort.validated = true;
+        foreach (var m in new[] { solved, stopsShort })
+        {
+            string[]? path = null;
+            r.B.WriteMap(m, true, done: x => path = x.Value);
+            r.run.Until(() => path is not null, "the map is saved");
+        }
+
+        Vornak.Backend.Client.Result<bool>? answer = null;
+        r.B.PublishMap(solved, PublishState.PUBLISHED_COMMUNITY, x => answer = x);
+        r.run.Until(() => answer is not null, "the publication is answered");
+        Assert.True(answer!.Value.Ok, answer.Value.Message);
+        Assert.Equal(PublishState.PUBLISHED_COMMUNITY, solved.published);
+        var stored = install.service.Doc($"users/{solved.owner}/maps/{solved.path}")!;
+        Assert.Equal((2, 2), (stored["Published"]!.GetValue<int>(), stored["ValidatedMoves"]!.GetValue<int>()));
+
+        // a solution that does not reach the end leaves the map a draft, and says why
+        answer = null;
+        r.B.PublishMap(stopsShort, PublishState.PUBLISHED_COMMUNITY, x => answer = x);
+        r.run.Until(() => answer is not null, "the publication is answered");
+        Assert.Equal(Vornak.Backend.ErrorCode.FAILED_PRECONDITION, answer!.Value.Code);
+        Assert.Equal(PublishState.NOT_PUBLISHED, stopsShort.published);
+        Assert.Equal(0, install.service.Doc($"users/{stopsShort.owner}/maps/{stopsShort.path}")!["Published"]!.GetValue<int>());
+    }
 }
 
 public class CloudMapStoreTests

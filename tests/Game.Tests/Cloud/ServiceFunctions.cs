@@ -35,7 +35,8 @@ internal sealed class ServiceFunctions(TestTransport transport, Action<Action> p
     public void CleanMap(string[] mapPath, Action<Result<bool>> done) =>
         Call<OkReply, bool>("cleanMap", new CleanMapRequest { MapPath = mapPath }, r => r.Ok, done);
 
-    public void PublishMap(string[] mapPath, int published, Action<Result<bool>> done) => Fake.PublishMap(mapPath, published, done);
+    public void PublishMap(string[] mapPath, int published, Action<Result<bool>> done) =>
+        Call<PublishMapReply, bool>("publishMap", new PublishMapRequest { MapPath = mapPath, Published = published }, _ => true, done);
     public void CreateLink(LinkRequest request, Action<Result<JsonObject>> done) => Fake.CreateLink(request, done);
     public void GetLink(string code, Action<Result<JsonObject>> done) => Fake.GetLink(code, done);
     public void CreateMergeToken(string role, Action<Result<MergeToken>> done) => Fake.CreateMergeToken(role, done);

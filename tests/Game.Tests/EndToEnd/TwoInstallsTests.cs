@@ -57,12 +57,13 @@ internal sealed class HttpInstall : IDisposable
         return answer!;
     }
 
-    public Map Line(string name)
+    /// <summary>Start, <paramref name="ground"/> cells, end, along x: two cells are crossed in two rolls.</summary>
+    public Map Line(string name, int ground = 1)
     {
         var m = new Map { name = name };
         m.Add(assets.Tile(Tiles.START), Vector3.Zero, null);
-        m.Add(assets.Tile(Tiles.GROUND), new Vector3(1, 0, 0), null);
-        m.Add(assets.Tile(Tiles.END), new Vector3(2, 0, 0), null);
+        for (int x = 1; x <= ground; x++) m.Add(assets.Tile(Tiles.GROUND), new Vector3(x, 0, 0), null);
+        m.Add(assets.Tile(Tiles.END), new Vector3(ground + 1, 0, 0), null);
         return m;
     }
 
@@ -72,6 +73,15 @@ internal sealed class HttpInstall : IDisposable
         Backend.Client.Result<string[]>? answer = null;
         backend.WriteMap(map, true, done: r => answer = r);
         Until(() => answer is not null, "the map write is answered");
+        return answer!.Value;
+    }
+
+    /// <summary>Waits for the service's answer to a publication.</summary>
+    public Backend.Client.Result<bool> Publish(Map map, PublishState state)
+    {
+        Backend.Client.Result<bool>? answer = null;
+        backend.PublishMap(map, state, r => answer = r);
+        Until(() => answer is not null, "the publication is answered");
         return answer!.Value;
     }
 
@@ -129,8 +139,42 @@ public class TwoInstallsTests
         Assert.Equal(annId, again.backend.UserId);
     }
 
-    [EndToEndFact("publishing (publishMap), replay batches and CleanMap on the client, and the server's replay check")]
-    public void PublishSearchPlaySendReplaysAndVote() { }
+    [EndToEndFact]
+    public void PublishSearchPlayAndVote()
+    {
+        using var ann = new HttpInstall();
+        using var bob = new HttpInstall();
+        string tag = Guid.NewGuid().ToString("N")[..8];
+        Assert.Equal("", ann.Call<string>(d => ann.backend.SetNickname("Pub" + tag, d), "ann's nickname"));
+
+        // ann's map with the solution her play scene recorded; the server re-plays it before it publishes
+        var map = Solutions.Solved(ann.Line("Published " + tag, ground: 2), "UU");
+        Assert.True(ann.Write(map).Ok);
+        var published = ann.Publish(map, PublishState.PUBLISHED_COMMUNITY);
+        Assert.True(published.Ok, published.Message);
+
+        // bob finds it, plays it and is paid for the run the server re-played
+        var found = Assert.Single(bob.Call<Map[]>(d => bob.backend.GetPublicMaps(d, ByPath(map.path!), 30), "bob searches"));
+        Assert.Equal((PublishState.PUBLISHED_COMMUNITY, "Pub" + tag), (found.published, found.ownerName));
+        var run = Solutions.Recorded(found, "UU");
+        var reward = bob.Call<Backend.Functions.CompleteMapReply>(d => bob.backend.ClaimReward(found, run, 0, 0, done: d), "bob's reward");
+        Assert.True(reward.Completed);
+        Assert.True(reward.Coins > 0);
+        Assert.Equal("", bob.Call<string>(d => bob.backend.VoteForMap(found, (int)MapVote.Up, d), "bob votes"));
+        Assert.NotEqual("", bob.Call<string>(d => bob.backend.VoteForMap(found, (int)MapVote.Up, d), "bob votes again"));
+
+        // ann sees what the service counted
+        var mine = ann.Call<Map[]>(d => ann.backend.GetUserMaps(d), "ann's maps").Single(m => m.path == map.path);
+        Assert.Equal((1, 1), (mine.voteUp, Convert.ToInt32(mine.timesSucceded)));
+
+        // a changed layout is a draft again until its solution is checked once more
+        map.Add(ann.assets.Tile(Tiles.GROUND), new Vector3(0, 0, 1), null);
+        Assert.True(ann.Write(map).Ok);
+        Assert.Empty(bob.Call<Map[]>(d => bob.backend.GetPublicMaps(d, ByPath(map.path!), 30), "bob searches again"));
+    }
+
+    [EndToEndFact("replay batches on the client (saveReplays)")]
+    public void SendReplays() { }
 
     [EndToEndFact("link challenge functions (createLink, getLink, the link's coins in completeMap)")]
     public void ShareAndUseALinkChallenge() { }
