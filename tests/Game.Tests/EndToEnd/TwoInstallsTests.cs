@@ -5,6 +5,7 @@ using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
+using Vornak.Replays;
 using Vornak.Tests.Cloud;
 
 namespace Vornak.Tests.EndToEnd;
@@ -140,12 +141,13 @@ public class TwoInstallsTests
     }
 
     [EndToEndFact]
-    public void PublishSearchPlayAndVote()
+    public void PublishSearchPlaySendReplaysAndVote()
     {
         using var ann = new HttpInstall();
         using var bob = new HttpInstall();
         string tag = Guid.NewGuid().ToString("N")[..8];
         Assert.Equal("", ann.Call<string>(d => ann.backend.SetNickname("Pub" + tag, d), "ann's nickname"));
+        Assert.Equal("", bob.Call<string>(d => bob.backend.SetNickname("Play" + tag, d), "bob's nickname"));
 
         // ann's map with the solution her play scene recorded; the server re-plays it before it publishes
         var map = Solutions.Solved(ann.Line("Published " + tag, ground: 2), "UU");
@@ -160,6 +162,19 @@ public class TwoInstallsTests
         var reward = bob.Call<Backend.Functions.CompleteMapReply>(d => bob.backend.ClaimReward(found, run, 0, 0, done: d), "bob's reward");
         Assert.True(reward.Completed);
         Assert.True(reward.Coins > 0);
+
+        // his attempts go to ann as one batch, which only she reads
+        var fell = Solutions.Recorded(found, "D", completes: false);
+        var batch = new FirebaseReplayList { Replays = [fell, run], NumberOfAttempts = 2, Completed = true, SuccessMoves = run.moves, SuccessTime = run.duration };
+        int? stored = null;
+        bob.backend.SaveReplays(found, batch, n => stored = n);
+        bob.Until(() => stored is not null, "the batch is stored");
+        Assert.Equal(1, stored);
+        var batches = ann.Call<FirebaseReplayList[]>(d => ann.backend.GetReplays(map, d), "ann's replays");
+        var received = Assert.Single(batches);
+        Assert.Equal((2, "Play" + tag), (received.Replays.Length, received.UserPlaying));
+        Assert.Equal(new[] { false, true }, received.Replays.Select(r => r.completed));
+
         Assert.Equal("", bob.Call<string>(d => bob.backend.VoteForMap(found, (int)MapVote.Up, d), "bob votes"));
         Assert.NotEqual("", bob.Call<string>(d => bob.backend.VoteForMap(found, (int)MapVote.Up, d), "bob votes again"));
 
@@ -172,9 +187,6 @@ public class TwoInstallsTests
         Assert.True(ann.Write(map).Ok);
         Assert.Empty(bob.Call<Map[]>(d => bob.backend.GetPublicMaps(d, ByPath(map.path!), 30), "bob searches again"));
     }
-
-    [EndToEndFact("replay batches on the client (saveReplays)")]
-    public void SendReplays() { }
 
     [EndToEndFact("link challenge functions (createLink, getLink, the link's coins in completeMap)")]
     public void ShareAndUseALinkChallenge() { }
