@@ -112,6 +112,53 @@ public sealed class FunctionTests
         Assert.Equal(80, await Coins(h, p));
     }
 
+    [Theory]
+    [OnSqlite]
+    [OnPostgres]
+    public async Task Author_rewards_collected_from_two_devices_at_once_are_paid_once(StoreKind store)
+    {
+        await using var h = await Harness.OpenAsync(store);
+        // one e-mail account signed in on two devices
+        var credentials = new EmailCredentials { Email = "author@example.com", Password = "secret1" };
+        var first = await h.Call<SessionReply>("register", null, credentials);
+        var other = await h.Call<SessionReply>("signIn", null, credentials);
+        var author = new Player(first.Uid, first.AccessToken, first.RefreshToken);
+        var second = new Player(other.Uid, other.AccessToken, other.RefreshToken);
+        var maps = new List<string[]>();
+        for (var i = 0; i < 4; i++)
+            maps.Add(await h.NewMap(author, "Map " + i, published: 2, d =>
+            {
+                d["PendingCoins"] = 5 + i;
+                d["PendingSpecialCoins"] = i;
+                d["PendingSpecialCoinsMalus"] = i == 3 ? 1 : 0;
+            }));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => h.Call<AuthorRewardsReply>("collectAuthorRewards", i % 2 == 0 ? author : second, new EmptyRequest())));
+        Assert.Equal(5 + 6 + 7 + 8, replies.Sum(r => r.Coins));
+        Assert.Equal(0 + 1 + 2 + 3 - 1, replies.Sum(r => r.SpecialCoins));
+        Assert.Single(replies, r => r.Maps.Count == 4);
+        var user = (await h.Fields(author, author.UserPath))!;
+        Assert.Equal(50 + 26, Values.AsLong(user["Coins"]));
+        Assert.Equal(50 + 5, Values.AsLong(user["SpecialCoins"]));
+        var paid = replies.Single(r => r.Maps.Count == 4);
+        Assert.Equal((76L, 55L), (paid.TotalCoins, paid.TotalSpecialCoins));
+        foreach (var map in maps)
+        {
+            var fields = (await h.Fields(author, map))!;
+            Assert.Equal((0L, 0L, 0L), (Values.AsLong(fields["PendingCoins"]), Values.AsLong(fields["PendingSpecialCoins"]), Values.AsLong(fields["PendingSpecialCoinsMalus"])));
+        }
+    }
+
+    [Fact]
+    public async Task A_malus_larger_than_the_balance_leaves_no_special_coins_and_no_debt()
+    {
+        await using var h = await Harness.OpenAsync(StoreKind.SQLITE);
+        var author = await h.NewPlayer();
+        await h.NewMap(author, "Costly", published: 1, d => { d["PendingCoins"] = 3; d["PendingSpecialCoinsMalus"] = 80; });
+        var reply = await h.Call<AuthorRewardsReply>("collectAuthorRewards", author, new EmptyRequest());
+        Assert.Equal((3L, -80L, 53L, 0L), (reply.Coins, reply.SpecialCoins, reply.TotalCoins, reply.TotalSpecialCoins));
+        Assert.Equal(0, Values.AsLong((await h.Fields(author, author.UserPath))!["SpecialCoins"]));
+    }
+
     [Fact]
     public async Task Community_rewards_and_the_author_s_share()
     {

@@ -99,7 +99,13 @@ public sealed class MapReward
 
 public sealed class AuthorRewardsReply
 {
+    /// <summary>The coins paid.</summary>
     public long Coins { get; set; }
+    /// <summary>The special coins paid: the pending ones less their malus (may be below 0).</summary>
+    public long SpecialCoins { get; set; }
+    /// <summary>The balances after the payment.</summary>
+    public long TotalCoins { get; set; }
+    public long TotalSpecialCoins { get; set; }
     public List<MapReward> Maps { get; set; } = [];
 }
 

@@ -193,7 +193,10 @@ internal sealed class Rewards(IDocumentStore store, BackendOptions options)
         return reply;
     }
 
-    /// <summary>Pays the author the pending coins of all their maps and clears the pending values, in one transaction.</summary>
+    /// <summary>
+    /// Pays the author what the service put aside on all their maps and clears it, in one transaction: the
+    /// pending coins, and the pending special coins less their malus (the balance never goes below 0).
+    /// </summary>
     public async Task<AuthorRewardsReply> CollectAuthorRewardsAsync(Caller caller, CancellationToken ct)
     {
         var uid = caller.RequireUid();
@@ -201,6 +204,8 @@ internal sealed class Rewards(IDocumentStore store, BackendOptions options)
         {
             var now = options.Clock.GetUtcNow();
             var reply = new AuthorRewardsReply();
+            // read first, so that a second collection waits for this one and then finds nothing pending
+            var user = await s.GetAsync("users/" + uid) ?? throw ServiceException.NotFound("The user record does not exist.");
             foreach (var map in await s.QueryAsync(new StoreQuery { Collection = "maps", Parent = $"users/{uid}/maps" }))
             {
                 long Pending(string f) => Math.Max(0, Values.AsLong(map.Data[f]) ?? 0);
@@ -215,6 +220,7 @@ internal sealed class Rewards(IDocumentStore store, BackendOptions options)
                     continue;
                 reply.Maps.Add(reward);
                 reply.Coins = checked(reply.Coins + reward.PendingCoins);
+                reply.SpecialCoins = checked(reply.SpecialCoins + reward.PendingSpecialCoins - reward.PendingSpecialCoinsMalus);
                 map.Data["PendingCoins"] = 0;
                 map.Data["PendingSpecialCoins"] = 0;
                 map.Data["PendingSpecialCoinsMalus"] = 0;
@@ -222,13 +228,18 @@ internal sealed class Rewards(IDocumentStore store, BackendOptions options)
                 map.Updated = now;
                 await s.PutAsync(map);
             }
-            if (reply.Coins > 0)
+            long coins = Values.AsLong(user.Data["Coins"]) ?? 0, special = Values.AsLong(user.Data["SpecialCoins"]) ?? 0;
+            if (reply.Maps.Count > 0)
             {
-                var user = await s.GetAsync("users/" + uid) ?? throw ServiceException.NotFound("The user record does not exist.");
-                user.Data["Coins"] = Values.AddIncrement(user.Data["Coins"], JsonValue.Create(reply.Coins));
+                coins = checked(coins + reply.Coins);
+                special = Math.Max(0, checked(special + reply.SpecialCoins));
+                user.Data["Coins"] = coins;
+                user.Data["SpecialCoins"] = special;
                 user.Updated = now;
                 await s.PutAsync(user);
             }
+            reply.TotalCoins = coins;
+            reply.TotalSpecialCoins = special;
             return reply;
         }, ct);
     }
