@@ -61,6 +61,7 @@ public static class Incoming
         links.backend = backend;
         links.persistentInfos = run?.assets.persistentInfos;
         links.runtimeMapList = run?.assets.runtimeMapList;
+        links.useLinkPage = run?.assets.useLinkPage;
         var notifications = go.AddComponent<PushNotifications>();
         notifications.backend = backend;
         notifications.persistentInfos = run?.assets.persistentInfos;

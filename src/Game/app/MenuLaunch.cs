@@ -31,6 +31,9 @@ public static class MenuLaunch
         if (backend is not null)
         {
             pages = new CloudMenuBackend(backend);
+            var links = new CloudLinkPages(backend);
+            world.Services.Set<ILinkService>(links);
+            world.Services.Set<IAuthorRewards>(links);
             if (run is not null)
             {
                 run.services.account ??= new CloudAccount(backend);
@@ -56,6 +59,7 @@ public static class MenuLaunch
             services = run?.services,
             click = run?.controls.FindAction(Bindings.UI_MAP + "/Click"),
             controls = run?.controls,
+            runtimeReplayList = run?.runtimeReplayList,
         };
         MenuScene.Register(world, setup);
         return setup;

@@ -96,16 +96,37 @@ public sealed partial class DeepLink
     public string ShareText(CloudSettings settings) =>
         string.IsNullOrEmpty(Content.Message) ? WebLink(settings, LinkId) : Content.Message + "\n" + WebLink(settings, LinkId);
 
+    /// <summary>Where shared pictures go, in the player's data folder.</summary>
+    public const string PICTURES_FOLDER = "pictures";
+
     /// <summary>
     /// Shares the link. This edition has no share sheet: the text goes to the clipboard (a screenshot, when
-    /// asked, is taken at the end of the frame into the data folder), and <paramref name="doneCallBack"/> gets 0.
+    /// asked, is taken at the end of the frame into the data folder's pictures/), and <paramref name="doneCallBack"/>
+    /// gets 0. Returns where the picture goes, or null.
     /// </summary>
-    public void Share(World world, CloudSettings settings, bool screenshot, Action<int>? doneCallBack)
+    public string? Share(World world, CloudSettings settings, bool screenshot, Action<int>? doneCallBack)
     {
         var app = Application.Of(world);
         app.ClipboardText = ShareText(settings);
-        if (screenshot) app.CaptureScreenshot(Path.Combine(app.PersistentDataPath, "link-" + LinkId + ".png"));
+        string? picture = null;
+        if (screenshot)
+        {
+            string folder = Path.Combine(app.PersistentDataPath, PICTURES_FOLDER);
+            try
+            {
+                Directory.CreateDirectory(folder);
+                // the code has letters and digits only, so it makes a safe file name
+                picture = Path.Combine(folder, "link-" + (IsCode(LinkId) ? LinkId : "new") + ".png");
+                app.CaptureScreenshot(picture);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("No picture for the share: " + e.Message);
+                picture = null;
+            }
+        }
         doneCallBack?.Invoke(0);
+        return picture;
     }
 
     #region Document

@@ -8,13 +8,6 @@ using Text = Vornak.Engine.UI.Text;
 
 namespace Vornak.Cloud;
 
-/// <summary>The menu's use-link page, as an incoming link opens it.</summary>
-public interface IUseLinkPage
-{
-    void SetCode(string code);
-    void Open(string code);
-}
-
 /// <summary>
 /// Opens the link challenges that reach the game from outside (an app link or a web link on the command
 /// line, or handed over by a second start): once the player is signed in, the menu's use-link page gets

@@ -11,11 +11,15 @@ public sealed partial class FirebaseUtils : ILinkChallenges
     /// <summary>
     /// Asks the service to make the link: it checks the creator, makes the code and the full link, and
     /// allows the limits and a coin of one's choosing to an administrator only. <paramref name="callback"/>
-    /// gets the stored link; a failure is logged and not called back.
+    /// gets the stored link; a failure is logged and goes to <paramref name="failed"/> with the service's message.
     /// </summary>
-    public void CreateDeepLink(DeepLink link, Action<DeepLink> callback)
+    public void CreateDeepLink(DeepLink link, Action<DeepLink> callback, Action<string>? failed = null)
     {
-        if (!IsUserConnected()) return;
+        if (!IsUserConnected())
+        {
+            failed?.Invoke(FlattenError("You must be logged in to create a link"));
+            return;
+        }
         link.OriginUser = UserId!;
         link.OriginUserName = LocalUser?.Nickname ?? "";
         var request = new LinkRequest
@@ -40,11 +44,13 @@ public sealed partial class FirebaseUtils : ILinkChallenges
             if (!r.Ok)
             {
                 Log.Error("Error creating deeplink : " + r.Message);
+                failed?.Invoke(FlattenError(r));
                 return;
             }
             if (!DeepLink.TryFromDocument(r.Value!, out var stored, out string error))
             {
                 Log.Error("Error creating deeplink : " + error);
+                failed?.Invoke(FlattenError(error));
                 return;
             }
             Log.Info("Created deeplink with id " + stored.LinkId);
@@ -54,11 +60,15 @@ public sealed partial class FirebaseUtils : ILinkChallenges
 
     /// <summary>
     /// Finds the link of <paramref name="linkId"/>; null when the code is malformed or matches none. A
-    /// failure of the service is logged and not called back.
+    /// failure of the service is logged and goes to <paramref name="failed"/> with its message.
     /// </summary>
-    public void GetDeepLink(string linkId, Action<DeepLink?> callback)
+    public void GetDeepLink(string linkId, Action<DeepLink?> callback, Action<string>? failed = null)
     {
-        if (!IsUserConnected()) return;
+        if (!IsUserConnected())
+        {
+            failed?.Invoke(FlattenError("You must be logged in to use a link"));
+            return;
+        }
         if (!DeepLink.IsCode(linkId))
         {
             // never sent: the code could hold anything a player pasted
@@ -77,6 +87,7 @@ public sealed partial class FirebaseUtils : ILinkChallenges
             if (!r.Ok)
             {
                 Log.Error("Error getting deeplink " + linkId + " : " + r.Message);
+                failed?.Invoke(FlattenError(r));
                 return;
             }
             if (!DeepLink.TryFromDocument(r.Value!, out var link, out string error) || link.LinkId != linkId)

@@ -292,26 +292,29 @@ public sealed partial class FirebaseUtils : IMapBackend, IReplayBatchBackend
     }
 
     /// <summary>The public maps of every player through <paramref name="filter"/> (its conditions, orders and cursors), at most <paramref name="limit"/>.</summary>
-    public void GetPublicMaps(Action<Map[]> callback, Func<DocumentQuery, DocumentQuery>? filter, int limit)
+    /// <param name="failed">Gets the service's message when the search fails.</param>
+    public void GetPublicMaps(Action<Map[]> callback, Func<DocumentQuery, DocumentQuery>? filter, int limit, Action<string>? failed = null)
     {
         if (!IsUserConnected())
         {
             Log.Error("You must be logged in to see the public maps");
+            failed?.Invoke(FlattenError("You must be logged in to see the public maps"));
             return;
         }
         var q = new DocumentQuery { Collection = "maps", AllDescendants = true };
         if (filter is not null) q = filter(q);
         q.Limit = limit;
-        QueryMaps(q, "Got the public maps:", callback);
+        QueryMaps(q, "Got the public maps:", callback, failed);
     }
 
-    private void QueryMaps(DocumentQuery q, string told, Action<Map[]> callback)
+    private void QueryMaps(DocumentQuery q, string told, Action<Map[]> callback, Action<string>? failed = null)
     {
         client!.Query(q, Current<IReadOnlyList<DocumentSnapshot>>(r =>
         {
             if (!r.Ok)
             {
                 Log.Error("Error getting documents: " + r.Message);
+                failed?.Invoke(FlattenError(r));
                 return;
             }
             var maps = new List<Map>();
@@ -373,14 +376,20 @@ public sealed partial class FirebaseUtils : IMapBackend, IReplayBatchBackend
     private static DocumentQuery ReplaysOf(string[] mapPath) => new() { Parent = mapPath, Collection = "replays" };
 
     /// <summary>The newest batches of the map since its last check or change (at most 30), readable ones only, newest first.</summary>
-    public void GetReplays(Map m, Action<FirebaseReplayList[]> callback)
+    /// <param name="failed">Gets the service's message when the read fails.</param>
+    public void GetReplays(Map m, Action<FirebaseReplayList[]> callback, Action<string>? failed = null)
     {
         if (!IsUserConnected())
         {
             Log.Error("You must be logged in to get replays");
+            failed?.Invoke(FlattenError("You must be logged in to get replays"));
             return;
         }
-        if (MapDocPath(m) is not { } path) return;
+        if (MapDocPath(m) is not { } path)
+        {
+            callback(Array.Empty<FirebaseReplayList>());
+            return;
+        }
         var q = FilterNewReplays(m, ReplaysOf(path));
         q.OrderBy.Add(new QueryOrder(true, "UpdatedTime"));
         q.Limit = REPLAYS_LIMIT;
@@ -389,6 +398,7 @@ public sealed partial class FirebaseUtils : IMapBackend, IReplayBatchBackend
             if (!r.Ok)
             {
                 Log.Error("Error getting documents: " + r.Message);
+                failed?.Invoke(FlattenError(r));
                 return;
             }
             var batches = new List<FirebaseReplayList>();
@@ -408,12 +418,21 @@ public sealed partial class FirebaseUtils : IMapBackend, IReplayBatchBackend
     }
 
     /// <summary>How many batches arrived since the map's last check or change.</summary>
-    public void CountReplays(Map m, Action<int> callback)
+    /// <param name="failed">Runs when the count fails.</param>
+    public void CountReplays(Map m, Action<int> callback, Action? failed = null)
     {
-        if (!IsUserConnected() || MapDocPath(m) is not { } path) return;
+        if (!IsUserConnected() || MapDocPath(m) is not { } path)
+        {
+            failed?.Invoke();
+            return;
+        }
         client!.Count(FilterNewReplays(m, ReplaysOf(path)), Current<long>(r =>
         {
-            if (!r.Ok) Log.Error("Error getting documents: " + r.Message);
+            if (!r.Ok)
+            {
+                Log.Error("Error getting documents: " + r.Message);
+                failed?.Invoke();
+            }
             else callback((int)Math.Min(r.Value, int.MaxValue));
         }));
     }

@@ -29,6 +29,8 @@ public sealed class GameAssets
     public readonly GameEvent playerMoved = new("playerMoved");
     /// <summary>The start tile's object, published by the start tile when it is placed.</summary>
     public readonly GameObjectVariable startPosition = new("startPosition");
+    /// <summary>The menu's use-link page while the menu stands, for incoming links.</summary>
+    public readonly GameObjectVariable useLinkPage = new("useLinkPage");
 
     /// <summary>The five channels that buttons toggle and bridges follow.</summary>
     public readonly BoolVariableList buttonChannels = new("ButtonChannels",

@@ -24,7 +24,8 @@ public static partial class MenuScene
         BURGER = "burger", DELETE_ACCOUNT = "delete-account", PRIVACY = "privacy", CONTACT = "contact", ABOUT = "about", LINK_ACCOUNTS = "link-accounts",
         SKINS = "skins", SETTINGS = "settings";
 
-    public static readonly string[] PageNames = { HOME, PLAY, OFFICIALS, PROFILE, LOGIN, NICKNAME, BURGER, DELETE_ACCOUNT, PRIVACY, CONTACT, ABOUT, LINK_ACCOUNTS, SKINS, SETTINGS };
+    public static readonly string[] PageNames = { HOME, PLAY, OFFICIALS, PROFILE, LOGIN, NICKNAME, BURGER, DELETE_ACCOUNT, PRIVACY, CONTACT, ABOUT, LINK_ACCOUNTS, SKINS, SETTINGS,
+        USE_LINK, CREATE_LINK, LINK_ALERT, REWARDS };
 
     /// <summary>The parts of a built menu scene that tools and tests reach.</summary>
     public sealed class Refs
@@ -43,6 +44,7 @@ public static partial class MenuScene
         public required AboutUs about;
         public required Toast toast;
         public required SettingsPage.Refs settings;
+        public required LinkRefs links;
     }
 
     /// <summary>What the menu is built from: the run's assets and official series, where it opens, the about page's addresses.</summary>
@@ -65,6 +67,8 @@ public static partial class MenuScene
         public Engine.Input.InputAction? click;
         /// <summary>The actions the settings page rebinds; its key section lists nothing without them.</summary>
         public Engine.Input.InputActionAsset? controls;
+        /// <summary>The replay scene's playlist, which the author-reward popup fills.</summary>
+        public ReplayList? runtimeReplayList;
     }
 
     /// <summary>Registers the menu under build index 0.</summary>
@@ -105,6 +109,8 @@ public static partial class MenuScene
         p.profilePage = Theme.Fill("Profile", subPages.Transform).Transform;
         p.skinsPage = Theme.Fill("Skins", subPages.Transform).Transform;
         p.settingsPage = Theme.Fill("Settings", subPages.Transform).Transform;
+        p.useLinkPage = Theme.Fill("Use Link", subPages.Transform).Transform;
+        p.createLinkPage = Theme.Fill("Create Link", subPages.Transform).Transform;
 
         HomePage(p);
         // the backdrop shows beside the home page only: the other pages fill the screen
@@ -124,7 +130,7 @@ public static partial class MenuScene
         var main = content.GameObject.AddComponent<PagesRouter>();
         main.pages = new[] { subPages.Transform };
         var sub = subPages.GameObject.AddComponent<PagesRouter>();
-        sub.pages = new[] { p.home, p.play, p.officialsPage, p.profilePage, p.skinsPage, p.settingsPage };
+        sub.pages = new[] { p.home, p.play, p.officialsPage, p.profilePage, p.skinsPage, p.settingsPage, p.useLinkPage, p.createLinkPage };
         p.mainRouter = main;
         p.subRouter = sub;
 
@@ -135,6 +141,7 @@ public static partial class MenuScene
 
         var toast = MessageWidgets.BuildToast(canvas.Transform);
         MessageWidgets.BuildCarousel(canvas.Transform);
+        LinkPages(p);
 
         var menuGo = new GameObject("Menu", world);
         var menu = menuGo.AddComponent<Menu>();
@@ -192,6 +199,7 @@ public static partial class MenuScene
             about = p.about!,
             toast = toast,
             settings = p.settings,
+            links = p.links!,
         };
         setup.scene = refs;
         return refs;
@@ -207,6 +215,8 @@ public static partial class MenuScene
         public Transform menuPage = null!, nicknamePage = null!, loginPage = null!;
         public Transform home = null!, play = null!, officialsPage = null!, profilePage = null!, skinsPage = null!, settingsPage = null!;
         public SettingsPage.Refs settings = null!;
+        public Transform useLinkPage = null!, createLinkPage = null!;
+        public LinkRefs? links;
         public RectTransform topBar = null!;
         public PagesRouter loginNicknameRouter = null!, mainRouter = null!, subRouter = null!;
         public Button? playButton, officialsButton, pvpButton, communityButton, createMapButton, createMapButton2;
@@ -298,7 +308,7 @@ public static partial class MenuScene
         // the pages of later parts of the game say that they are not there yet
         MoreButton(grid.Transform, "My maps");
         p.createMapButton = Theme.Button(grid.Transform, "Create a map", "Create a map", new Vector2(270, 52));
-        MoreButton(grid.Transform, "Use a link");
+        Theme.Button(grid.Transform, "Use a link", "Use a link", new Vector2(270, 52)).onClick.AddListener(() => MenuPages.Of(p.world)?.Open(USE_LINK));
         Theme.Button(grid.Transform, "Skins", "Skins", new Vector2(270, 52)).onClick.AddListener(() => p.subRouter.ActivatePage(p.skinsPage));
         Theme.Button(grid.Transform, "Settings", "Settings", new Vector2(270, 52)).onClick.AddListener(() => p.subRouter.ActivatePage(p.settingsPage));
         var quit = Theme.Button(grid.Transform, "Quit", "Quit", new Vector2(270, 52), Theme.ButtonStyle.GHOST);
@@ -398,6 +408,7 @@ public static partial class MenuScene
         pages.Add(new MenuPages.Page { name = OFFICIALS, root = p.officialsPage, open = () => ShowMenu(p.officialsPage), parent = PLAY, shared = shared });
         pages.Add(new MenuPages.Page { name = PROFILE, root = p.profilePage, open = () => ShowMenu(p.profilePage), parent = HOME, shared = shared });
         pages.Add(new MenuPages.Page { name = SKINS, root = p.skinsPage, open = () => ShowMenu(p.skinsPage), parent = HOME, shared = shared });
+        RegisterLinkPages(p, pages, ShowMenu, shared);
         pages.Add(new MenuPages.Page
         {
             name = SETTINGS,
