@@ -47,16 +47,24 @@ public sealed partial class DeepLink
     /// <summary>The web address of a code on the makers' website.</summary>
     public static string WebLink(CloudSettings settings, string code) => settings.websiteAddress.TrimEnd('/') + WEB_LINK_PATH + code;
 
-    /// <summary>The code in a typed text, an app link or a web link: both prefixes and surrounding blanks removed.</summary>
+    /// <summary>
+    /// The code in a typed text, an app link or a web link: both prefixes and surrounding blanks removed.
+    /// In a longer text (a pasted share: the message, then the address) the code is what follows the last link.
+    /// </summary>
     public static string CodeFrom(string? text, CloudSettings settings)
     {
         string t = (text ?? "").Trim();
-        t = t.Replace(LINK_PREFIX, "", StringComparison.Ordinal);
-        t = t.Replace(settings.websiteAddress.TrimEnd('/') + WEB_LINK_PATH, "", StringComparison.Ordinal);
-        // a web link from another address of the site still carries the code last
-        int query = t.IndexOf("?code=", StringComparison.Ordinal);
-        if (query >= 0) t = t[(query + "?code=".Length)..];
-        return t.Trim().TrimEnd('/');
+        int at = Math.Max(t.LastIndexOf(LINK_PREFIX, StringComparison.Ordinal) is var a and >= 0 ? a + LINK_PREFIX.Length : -1,
+            t.LastIndexOf("?code=", StringComparison.Ordinal) is var q and >= 0 ? q + "?code=".Length : -1);
+        if (at >= 0)
+        {
+            int end = at;
+            while (end < t.Length && char.IsAsciiLetterOrDigit(t[end])) end++;
+            return t[at..end];
+        }
+        // a web link of any address of the site carries the code after "?code="
+        _ = settings;
+        return t.TrimEnd('/');
     }
 
     /// <summary>

@@ -90,9 +90,12 @@ public sealed class CreateLinkPage : Component
         if (adminUsageLimit.IsAlive()) adminUsageLimit.Text = "";
         // a player's map name: shown as it is
         if (mapName.IsAlive()) mapName.Value = map.name ?? "";
-        if (message.IsAlive()) message.Text = draft.message;
+        if (message.IsAlive()) message.Text = OneLine(draft.message);
         Say("");
     }
+
+    /// <summary>A message as a one-line field shows it.</summary>
+    public static string OneLine(string text) => text.Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ').Replace('\r', ' ');
 
     private void Say(string translated)
     {
@@ -115,7 +118,8 @@ public sealed class CreateLinkPage : Component
             if (adminCoinRewards.IsAlive() && int.TryParse(adminCoinRewards.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int coin)) draft.coin = coin;
             if (adminUsageLimit.IsAlive() && int.TryParse(adminUsageLimit.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int limit)) draft.usageLimit = limit;
         }
-        if (message.IsAlive()) draft.message = message.Text;
+        // the field shows one line: the message keeps its line break unless the player wrote another one
+        if (message.IsAlive() && message.Text != OneLine(draft.message)) draft.message = message.Text;
         busy = true;
         Say(T(CREATING));
         var map = m;
@@ -378,7 +382,7 @@ public sealed class DeepLinkAlertPage : Component
             runtimeMaps.maps = maps;
             runtimeMaps.index = 0;
             runtimeMaps.title = T(CHALLENGE);
-            runtimeMaps.message = (link.message ?? "").Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ').Replace('\r', ' ');
+            runtimeMaps.message = CreateLinkPage.OneLine(link.message ?? "");
         }
         if (persistentInfos is not null)
         {

@@ -62,6 +62,8 @@ public class LinkTests
     [InlineData("vornakgame://sharemap/Ab3X9/", "Ab3X9")]
     [InlineData("https://vornak.example.org/vornakgame/sharemap/?code=Ab3X9", "Ab3X9")]
     [InlineData("https://www.vornak.example.org/vornakgame/sharemap/?code=Ab3X9", "Ab3X9")]
+    [InlineData("I bet you can't solve this awesome map ! Ann https://vornak.example.org/vornakgame/sharemap/?code=Ab3X9", "Ab3X9")]
+    [InlineData("try vornakgame://sharemap/Ab3X9 now", "Ab3X9")]
     public void TypedCodesAppLinksAndWebLinksReduceToTheBareCode(string text, string code) =>
         Assert.Equal(code, DeepLink.CodeFrom(text, Settings));
 

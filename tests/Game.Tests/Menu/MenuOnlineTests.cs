@@ -29,7 +29,10 @@ internal sealed class OnlineMenuWorld : IDisposable
     public readonly FirebaseUtils backend;
     public readonly MenuScene.Setup setup;
 
-    public OnlineMenuWorld(bool officialFromAssets = true)
+    private readonly bool ownsService;
+
+    /// <param name="shared">A service another install uses too; this install's own when null.</param>
+    public OnlineMenuWorld(bool officialFromAssets = true, TestService? shared = null)
     {
         var officialMaps = new Dictionary<string, string>();
         if (officialFromAssets)
@@ -38,7 +41,8 @@ internal sealed class OnlineMenuWorld : IDisposable
             foreach (var serie in flow.run.officialSeries)
                 for (int i = 0; i < serie.maps.Length; i++) officialMaps[serie.maps[i].path!] = serie.officialMaps[i];
         }
-        service = new TestService(new GameReplayVerifier(), officialMaps);
+        ownsService = shared is null;
+        service = shared ?? new TestService(new GameReplayVerifier(), officialMaps);
         Application.Of(flow.world).PersistentDataPath = data.path;
         var client = new VornakClient(new TestTransport(service.transport), new EngineDispatcher(MainThreadDispatcher.Of(flow.world)),
             CloudConnection.CredentialFile(data.path, new CloudEndpoint(null, false)));
@@ -81,7 +85,7 @@ internal sealed class OnlineMenuWorld : IDisposable
     {
         if (backend.IsAlive()) EngineObject.DestroyImmediate(backend.GameObject);
         flow.Dispose();
-        service.Dispose();
+        if (ownsService) service.Dispose();
         data.Dispose();
     }
 }
