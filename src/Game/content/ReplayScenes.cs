@@ -60,8 +60,49 @@ public static class ReplayScene
         ui.failedColor = Theme.Danger;
         ui.services = run.services;
         go.SetActive(true);
+        PlayersPanel(canvas.Transform, run, a.playerMoved, ui);
 
         return stage.Scene(gm, ui);
+    }
+
+    public const float PANEL_WIDTH = 260f, PANEL_HEIGHT = 320f, TOGGLE_WIDTH = 44f;
+
+    /// <summary>The side panel of the players whose attempts are in the list, sliding in from the right edge.</summary>
+    private static PlayersNamesReplayList PlayersPanel(Transform canvas, PlayRun run, GameEvent respawned, ReplayUI ui)
+    {
+        var panel = Theme.Card(canvas, "Players", new Vector2(PANEL_WIDTH, PANEL_HEIGHT), new Color(Theme.Surface.r, Theme.Surface.g, Theme.Surface.b, 0.85f));
+        var rt = panel.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(1f, 0.5f);
+        rt.AnchoredPosition = new Vector2(PANEL_WIDTH - TOGGLE_WIDTH, -20f);
+        var toggle = Theme.Button(panel.Transform, "Toggle", "", new Vector2(TOGGLE_WIDTH, PANEL_HEIGHT), Theme.ButtonStyle.GHOST, icon: Theme.Chevron(Theme.Direction.RIGHT));
+        var trt = toggle.GameObject.GetOrAddComponent<RectTransform>();
+        trt.AnchorMin = trt.AnchorMax = trt.Pivot = new Vector2(0f, 0.5f);
+        trt.AnchoredPosition = Vector2.Zero;
+        var arrow = toggle.Transform.Find("Icon")?.GameObject.GetComponent<Image>();
+        var list = Theme.Fill("Names", panel.Transform, TOGGLE_WIDTH + 8, 12, 12, 12);
+        Theme.Column(list.GameObject, 6, TextAnchor.UPPER_CENTER).childControlWidth = false;
+
+        var template = Theme.Button(panel.Transform, "Player", "", new Vector2(PANEL_WIDTH - TOGGLE_WIDTH - 20, 40), Theme.ButtonStyle.SECONDARY, Theme.SMALL, translate: false);
+        template.GameObject.SetActive(false);
+        var refs = template.GameObject.AddComponent<PlayerReplayButtonUIRefs>();
+        refs.button = template;
+        // another player's nickname: shown as it is
+        refs.playerName = template.GetComponentInChildren<Text>(true);
+
+        var c = panel.GameObject.AddComponent<PlayersNamesReplayList>();
+        c.togglePanelButton = toggle;
+        c.arrow = arrow;
+        c.openedArrow = Theme.Chevron(Theme.Direction.RIGHT);
+        c.closedArrow = Theme.Chevron(Theme.Direction.LEFT);
+        c.panel = rt;
+        c.playerNameButtonPrefab = template.GameObject;
+        c.playersNamesList = list.Transform;
+        c.runtimeReplayList = run.runtimeReplayList;
+        c.onPlayerRespawn = respawned;
+        c.currentPlayerColor = Theme.Gold;
+        c.offPlayersColor = Theme.TextColor;
+        c.replayUI = ui.Refreh;
+        return c;
     }
 }
 

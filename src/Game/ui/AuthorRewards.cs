@@ -333,6 +333,8 @@ public sealed class PlayersNamesReplayList : Component
 {
     public Button? togglePanelButton;
     public Image? arrow;
+    /// <summary>The arrow's look while open and while closed; without them the arrow turns round instead.</summary>
+    public Sprite? openedArrow, closedArrow;
     public RectTransform? panel;
     /// <summary>A button (carries <see cref="PlayerReplayButtonUIRefs"/>); kept inactive.</summary>
     public GameObject? playerNameButtonPrefab;
@@ -346,13 +348,23 @@ public sealed class PlayersNamesReplayList : Component
     public bool opened;
 
     private Action? refresh;
+    private int shownIndex = -1;
 
     protected override void Start()
     {
         togglePanelButton.OrNull()?.onClick.AddListener(TogglePanel);
-        refresh = Refresh;
+        refresh = OnRespawn;
         onPlayerRespawn?.AddListener(refresh);
         Initialize();
+    }
+
+    // the event also comes after every roll: only a new replay changes the panel
+    private void OnRespawn()
+    {
+        int index = runtimeReplayList?.index ?? 0;
+        if (index == shownIndex) return;
+        shownIndex = index;
+        Refresh();
     }
 
     protected override void OnDestroy()
@@ -426,7 +438,8 @@ public sealed class PlayersNamesReplayList : Component
         if (current is not null)
             foreach (var b in playerReplayButtonUIRefs)
                 if (b.playerName.IsAlive()) b.playerName.Color = ReferenceEquals(b, current) ? currentPlayerColor : offPlayersColor;
-        if (arrow.IsAlive())
+        if (arrow.IsAlive() && openedArrow is not null && closedArrow is not null) arrow.sprite = opened ? openedArrow : closedArrow;
+        else if (arrow.IsAlive())
         {
             arrow.Transform.DOKill();
             arrow.Transform.DOLocalRotate(opened ? Vector3.Zero : new Vector3(0, 0, 180), 0.5f);
