@@ -56,7 +56,7 @@ public static partial class MenuScene
         if (text.textComponent is { } t) t.wrap = true;
         var admin = UIFactory.Element("Admin", card.Transform, new Vector2(FORM_WIDTH, Theme.FIELD_HEIGHT));
         Theme.Row(admin.GameObject, Theme.M);
-        var coins = Theme.Field(admin.Transform, "Coins", "Coins", new Vector2((FORM_WIDTH - Theme.M) / 2, Theme.FIELD_HEIGHT), ContentType.INTEGER_NUMBER);
+        var coins = Theme.Field(admin.Transform, "Coins", "Coin reward", new Vector2((FORM_WIDTH - Theme.M) / 2, Theme.FIELD_HEIGHT), ContentType.INTEGER_NUMBER);
         var limit = Theme.Field(admin.Transform, "Usage Limit", "Usage limit", new Vector2((FORM_WIDTH - Theme.M) / 2, Theme.FIELD_HEIGHT), ContentType.INTEGER_NUMBER);
         var status = Theme.Label(card.Transform, "Status", "", Theme.SMALL, new Vector2(FORM_WIDTH, 44), color: Theme.Danger, translate: false);
         var create = Theme.Button(card.Transform, "Create the link", "Create the link", new Vector2(FORM_WIDTH, Theme.BUTTON_HEIGHT), Theme.ButtonStyle.PRIMARY);

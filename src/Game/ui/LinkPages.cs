@@ -17,7 +17,7 @@ public sealed class CreateLinkPage : Component
     public const string DEFAULT_MESSAGE = "I bet you can't solve this awesome map !";
     public const string COPIED = "Link Copied to ClipBoard : [[value]]";
     public const string PICTURE = "The picture is in [[value]]";
-    public const string CREATING = "Creating the link…";
+    public const string CREATING = "Please wait...";
 
     public Text? mapName;
     public InputField? message;
@@ -179,7 +179,7 @@ public sealed class UseLinkPage : Component, IUseLinkPage
     public const string MAX_USAGE = "The link had a maximum number of usage, and it has been reached";
     public const string TOO_SOON = "The link is not active yet. It will be available on [[value]].";
     public const string TOO_LATE = "The link is not available anymore. It closed on [[value]].";
-    public const string LOOKING = "Looking for the link…";
+    public const string LOOKING = "Please wait...";
 
     public InputField? input;
     public Button? validate;
@@ -302,7 +302,7 @@ public sealed class DeepLinkAlertPage : Component
     public const string LINK = "Link";
     public const string CHALLENGE = "Link Challenge";
     public const string MAP_MISSING = "Error loading the map (it might have been deleted)";
-    public const string LOADING_MAP = "Loading the map…";
+    public const string LOADING_MAP = "Please wait...";
 
     public Text? title, message, rewards, mapName;
     public Button? playMap;
