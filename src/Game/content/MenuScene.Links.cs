@@ -172,12 +172,12 @@ public static partial class MenuScene
         var row = UIFactory.Element(rowName, parent, new Vector2(ALERT_WIDTH, 38));
         Theme.Row(row.GameObject, Theme.S);
         // a player's map name: shown as it is
-        name = Theme.Label(row.Transform, "Map Name", "", Theme.SMALL, new Vector2(200, 38), TextAnchor.MIDDLE_LEFT, translate: false, wrap: false);
+        name = Theme.Label(row.Transform, "Map Name", "", Theme.SMALL, new Vector2(180, 38), TextAnchor.MIDDLE_LEFT, translate: false, wrap: false);
         replays = Theme.Label(row.Transform, "Replays", "", Theme.SMALL, new Vector2(110, 38), translate: false, wrap: false);
-        coins = Theme.Label(row.Transform, "Coins", "", Theme.SMALL, new Vector2(80, 38), color: Theme.Gold, translate: false, wrap: false);
+        coins = Theme.Label(row.Transform, "Coins", "", Theme.SMALL, new Vector2(110, 38), color: Theme.Gold, translate: false, wrap: false);
         watch = null;
-        if (rowName != "Heading") watch = Theme.Button(row.Transform, "Watch", "Watch", new Vector2(110, 34), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
-        else UIFactory.Element("Gap", row.Transform, new Vector2(110, 34));
+        if (rowName != "Heading") watch = Theme.Button(row.Transform, "Watch", "Watch", new Vector2(100, 34), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
+        else UIFactory.Element("Gap", row.Transform, new Vector2(100, 34));
         return row;
     }
 
