@@ -219,16 +219,17 @@ public static partial class MenuScene
         });
         var carousel = MultipleAlerts.Of(p.world);
         if (carousel is null || carousel.Transform.ChildCount == 0) return;
-        var frame = carousel.Transform.GetChild(0);
         bool Close()
         {
             carousel.Hide();
             return true;
         }
-        pages.Add(new MenuPages.Page
+        // each preview is the page while its panel shows in the carousel
+        MenuPages.Page? alertPage = null, rewardsPage = null;
+        alertPage = pages.Add(new MenuPages.Page
         {
             name = LINK_ALERT,
-            root = frame,
+            root = links.linkAlert.Transform,
             popup = true,
             parent = USE_LINK,
             open = () =>
@@ -237,20 +238,21 @@ public static partial class MenuScene
                 go.SetActive(true);
                 go.GetComponent<DeepLinkAlertPage>()!.DebugSetLink();
                 carousel.SetAlerts(new[] { go });
+                alertPage!.root = go.Transform;
             },
             back = Close,
         });
-        pages.Add(new MenuPages.Page
+        rewardsPage = pages.Add(new MenuPages.Page
         {
             name = REWARDS,
-            root = frame,
+            root = links.rewardsPopup.Transform,
             popup = true,
             parent = HOME,
             open = () =>
             {
                 var names = p.setup.officialSeries.SelectMany(s => s.maps).Take(2).Select(m => m.name ?? "").ToList();
                 if (names.Count == 0) names = new List<string> { "Vornak", "Vornak 2" };
-                PreviewRewards(p.world, links.rewardsPopup, names);
+                rewardsPage!.root = PreviewRewards(p.world, links.rewardsPopup, names).Transform;
             },
             back = Close,
         });
