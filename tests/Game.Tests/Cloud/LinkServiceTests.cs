@@ -82,4 +82,33 @@ public class LinkServiceTests
             EngineObject.DestroyImmediate(backend.GameObject);
         }
     }
+
+    [Fact]
+    public void ALinkMadeInTheGameGetsTheServicesCodeAndTheCheckedMovesAsItsCoinsAndAForgedAdminRequestNone()
+    {
+        using var install = new Install();
+        using var m = new MapRun(install);
+        var map = m.Saved("Shared", published: true, on: install);
+        install.service.Patch($"users/{map.owner}/maps/{map.path}", d => d["ValidatedMoves"] = 9);
+        DeepLink Ask() => new() { Content = new LinkContent { Message = "hi", Coin = 9, UserRef = map.owner!, MapRef = map.path! } };
+
+        DeepLink? made = null;
+        m.B.CreateDeepLink(Ask(), l => made = l);
+        m.run.Until(() => made is not null, "the link is made");
+        Assert.Matches("^[A-Za-z0-9]{3}$", made!.LinkId);
+        Assert.Equal(("vornakgame://sharemap/" + made.LinkId, 9, m.run.Uid), (made.FullLink, made.Content.Coin, (string?)made.OriginUser));
+        Assert.Equal(made.LinkId, Values.AsString(install.service.Doc("deeplinks/" + made.LinkId)!["LinkId"]));
+
+        // a record that only says it is an administrator's asks for limits the service does not grant
+        m.run.User!.Admin = true;
+        var limited = Ask();
+        limited.HasUsageLimit = true;
+        limited.UsageLimit = 1000;
+        DeepLink? refused = null;
+        m.B.CreateDeepLink(limited, l => refused = l);
+        m.run.Settle();
+        Assert.Null(refused);
+        Assert.Single(install.service.All("deeplinks"));
+        Assert.Contains(m.run.log.Entries, e => e.Message.StartsWith("Error creating deeplink", StringComparison.Ordinal));
+    }
 }
