@@ -21,7 +21,9 @@ namespace Vornak.Replays;
 public sealed class FirebaseReplayList
 {
     /// <summary>The service's bounds on a batch: attempts, the replay text of one attempt, and the whole batch.</summary>
-    public const int MAX_ATTEMPTS = 50, MAX_REPLAY_TEXT = 64 * 1024, MAX_BATCH_BYTES = 512 * 1024;
+    public const int MAX_ATTEMPTS = Backend.Functions.ReplayBatchLimits.MAX_ATTEMPTS,
+        MAX_REPLAY_TEXT = Backend.Functions.ReplayBatchLimits.MAX_REPLAY_TEXT,
+        MAX_BATCH_BYTES = Backend.Functions.ReplayBatchLimits.MAX_BATCH_BYTES;
     /// <summary>The most events an attempt read back may hold (more than its text bound lets through).</summary>
     public const int MAX_EVENTS = 4096;
     /// <summary>Longest duration of an attempt, in seconds, that the service keeps.</summary>
