@@ -37,11 +37,13 @@ internal sealed class ServiceFunctions(TestTransport transport, Action<Action> p
 
     public void PublishMap(string[] mapPath, int published, Action<Result<bool>> done) =>
         Call<PublishMapReply, bool>("publishMap", new PublishMapRequest { MapPath = mapPath, Published = published }, _ => true, done);
+
     public void CreateLink(LinkRequest request, Action<Result<JsonObject>> done) =>
         Call<LinkReply, JsonObject>("createLink", ClientFunctions.ToService(request), r => r.Link!, done);
 
     public void GetLink(string code, Action<Result<JsonObject>> done) =>
         Call<LinkReply, JsonObject>("getLink", new GetLinkRequest { Code = code }, r => r.Link!, done);
+
     public void CreateMergeToken(string role, Action<Result<MergeToken>> done) => Fake.CreateMergeToken(role, done);
     public void RequestMerge(string destinationToken, string sourceToken, string deviceName, Action<Result<MergeReply>> done) => Fake.RequestMerge(destinationToken, sourceToken, deviceName, done);
     public void AnswerMerge(string requestId, bool approve, Action<Result<MergeReply>> done) => Fake.AnswerMerge(requestId, approve, done);

@@ -188,8 +188,47 @@ public class TwoInstallsTests
         Assert.Empty(bob.Call<Map[]>(d => bob.backend.GetPublicMaps(d, ByPath(map.path!), 30), "bob searches again"));
     }
 
-    [EndToEndFact("link challenge functions (createLink, getLink, the link's coins in completeMap)")]
-    public void ShareAndUseALinkChallenge() { }
+    [EndToEndFact]
+    public void ShareAndUseALinkChallenge()
+    {
+        using var ann = new HttpInstall();
+        using var bob = new HttpInstall();
+        string tag = Guid.NewGuid().ToString("N")[..8];
+        Assert.Equal("", ann.Call<string>(d => ann.backend.SetNickname("Share" + tag, d), "ann's nickname"));
+        var map = Solutions.Solved(ann.Line("Challenge " + tag, ground: 2), "UU");
+        Assert.True(ann.Write(map).Ok);
+        var published = ann.Publish(map, PublishState.PUBLISHED_COMMUNITY);
+        Assert.True(published.Ok, published.Message);
+
+        // ann shares it: the server makes the code, and the coins are the moves of its own run of the solution
+        var ask = new DeepLink { Content = new LinkContent { Message = "Beat this " + tag, Coin = 2, UserRef = map.owner!, MapRef = map.path! } };
+        var made = ann.Call<DeepLink>(d => ann.backend.CreateDeepLink(ask, d), "ann's link is made");
+        Assert.Equal(("vornakgame://sharemap/" + made.LinkId, "Share" + tag, 2), (made.FullLink, made.OriginUserName, made.Content.Coin));
+
+        // bob pastes the web address; the code in it finds the link, which the server says he may use
+        var code = DeepLink.CodeFrom(DeepLink.WebLink(bob.backend.settings, made.LinkId), bob.backend.settings);
+        DeepLink? read = null;
+        bob.backend.GetDeepLink(code, l => read = l ?? new DeepLink());
+        bob.Until(() => read is not null, "bob's lookup is answered");
+        Assert.Equal((made.LinkId, "Beat this " + tag), (read!.LinkId, read.Content.Message));
+        Assert.Equal(DeepLink.Error.NONE, bob.backend.CanUse(read));
+
+        // his run on the link's map pays the run's reward and the link's coins, once
+        var found = Assert.Single(bob.Call<Map[]>(d => bob.backend.GetPublicMaps(d, ByPath(read.Content.MapRef), 30), "bob opens the link's map"));
+        var run = Solutions.Recorded(found, "UU");
+        var reward = bob.Call<Backend.Functions.CompleteMapReply>(d => bob.backend.ClaimReward(found, run, 0, 0, read, d), "bob's reward");
+        Assert.Equal((true, 2, (string?)null), (reward.Completed, reward.LinkCoins, reward.LinkError));
+        Assert.Equal(50 + reward.Coins + 2, reward.TotalCoins);
+        bob.Until(() => bob.backend.LocalUser!.Coins == reward.TotalCoins, "bob's record takes the server's count");
+        Assert.True(bob.backend.LocalUser!.HasUnlocked(User.GetIdForDeepLink(made.LinkId)));
+
+        DeepLink? again = null;
+        bob.backend.GetDeepLink(code, l => again = l ?? new DeepLink());
+        bob.Until(() => again is not null, "bob's second lookup is answered");
+        Assert.Equal(DeepLink.Error.USER_ALREADY_USED_IT, bob.backend.CanUse(again!));
+        var twice = bob.Call<Backend.Functions.CompleteMapReply>(d => bob.backend.ClaimReward(found, run, 0, 0, again, d), "bob's second reward");
+        Assert.Equal((0, "USER_ALREADY_USED_IT"), (twice.LinkCoins, twice.LinkError));
+    }
 
     [EndToEndFact]
     public void LinkTheTwoAccountsByQrCode()
