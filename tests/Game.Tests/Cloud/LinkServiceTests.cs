@@ -106,9 +106,10 @@ public class LinkServiceTests
         limited.UsageLimit = 1000;
         DeepLink? refused = null;
         m.B.CreateDeepLink(limited, l => refused = l);
+        // the service's functions here are not the counted client's: wait for the refusal itself
+        m.run.Until(() => m.run.log.Entries.Any(e => e.Message.StartsWith("Error creating deeplink", StringComparison.Ordinal)), "the refusal is logged");
         m.run.Settle();
         Assert.Null(refused);
         Assert.Single(install.service.All("deeplinks"));
-        Assert.Contains(m.run.log.Entries, e => e.Message.StartsWith("Error creating deeplink", StringComparison.Ordinal));
     }
 }
