@@ -253,6 +253,14 @@ internal sealed class TestService : IDisposable
         return 0;
     }));
 
+    /// <summary>Stores a document as only the service could (a link challenge with its limits).</summary>
+    public void Put(string path, JsonObject data) => Wait(store.WriteAsync(async s =>
+    {
+        var now = DateTimeOffset.UtcNow;
+        await s.PutAsync(new StoredDocument { Path = path, Data = data, Created = now, Updated = now });
+        return 0;
+    }));
+
     public SessionReply AddEmailAccount(string email, string password) =>
         Wait(service.RegisterAsync(new EmailCredentials { Email = email, Password = password }));
 

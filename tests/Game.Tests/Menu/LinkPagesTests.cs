@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Vornak.App;
 using Vornak.Backend;
 using Vornak.Backend.Client;
 using Vornak.Backend.Documents;
@@ -87,15 +88,15 @@ internal sealed class SharedLinkFunctions : ICloudFunctions
     public void WaitNotifications(string? afterId, Action<Result<IReadOnlyList<CloudNotification>>> done) => throw new InvalidOperationException("bind to an install first");
 }
 
-/// <summary>One install in the menu over a service, its link functions the shared stand-in, signed in with a nickname.</summary>
+/// <summary>One install in the menu over a service, signed in with a nickname; its link functions the service's, or a stand-in.</summary>
 internal sealed class LinkInstall : IDisposable
 {
     public readonly OnlineMenuWorld w;
 
-    public LinkInstall(TestService service, SharedLinkFunctions links, string nickname)
+    public LinkInstall(TestService service, SharedLinkFunctions? links, string nickname)
     {
         w = new OnlineMenuWorld(officialFromAssets: false, shared: service);
-        w.backend.Functions = links.For(w.World);
+        if (links is not null) w.backend.Functions = links.For(w.World);
         w.backend.tiles ??= w.flow.A.tiles;
         w.Until(() => w.backend.IsUserLoaded, "the install signs in");
         string? answer = null;
@@ -111,7 +112,7 @@ internal sealed class LinkInstall : IDisposable
     /// <summary>A published map of this player's, saved on the service.</summary>
     public Map PublishedMap(string name)
     {
-        var map = w.flow.Line(name, ground: 2, solutionMoves: 3);
+        var map = w.flow.Line(name, ground: 2);
         Result<string[]>? saved = null;
         w.backend.WriteMap(map, true, done: r => saved = r);
         w.Until(() => saved is not null, "the map is saved");
@@ -122,7 +123,13 @@ internal sealed class LinkInstall : IDisposable
             d["Published"] = 2;
             Vornak.Backend.Rules.MapHeuristics.Apply(d);
         });
-        map.solution = new Replay { moves = 3, completed = true };
+        // two rolls along the line: lying over the ground, then standing on the end
+        map.solution = new Replay
+        {
+            moves = 2,
+            completed = true,
+            replayEvents = { new ReplayEvent { move = new Vector3(1, 0, 0), time = 0.1f }, new ReplayEvent { move = new Vector3(1, 0, 0), time = 0.2f } },
+        };
         return map;
     }
 
@@ -147,12 +154,11 @@ internal sealed class LinkInstall : IDisposable
 public class LinkPagesTests
 {
     [Fact]
-    public void ALinkCreatedByOneInstallAndUsedByAnotherEndsInThePlaySceneOnThatMap()
+    public void ALinkCreatedByOneInstallAndUsedByAnotherEndsInThePlaySceneOnThatMapAndCountsOnce()
     {
-        using var service = new TestService();
-        var links = new SharedLinkFunctions();
-        using var ann = new LinkInstall(service, links, "Ann");
-        using var bob = new LinkInstall(service, links, "Bob");
+        using var service = new TestService(new GameReplayVerifier());
+        using var ann = new LinkInstall(service, null, "Ann");
+        using var bob = new LinkInstall(service, null, "Bob");
         var map = ann.PublishedMap("Ann's <i>bridge</i>");
 
         // ann shares her map: the service stores the link, its address goes to her clipboard
@@ -163,22 +169,20 @@ public class LinkPagesTests
         Assert.Equal("Ann's <i>bridge</i>", create.mapName!.Value);
         Assert.EndsWith(" Ann", create.message!.Text);
         create.validate!.Click();
-        ann.w.Until(() => create.link is not null, "the link is made");
-        var request = Assert.Single(links.created);
-        Assert.Equal(FirebaseUtils.DocPathOf(map), request.MapPath);
-        // a player's request carries no coin or limit of its own choosing
-        Assert.Null(request.Coin);
-        Assert.Null(request.UsageLimit);
-        Assert.EndsWith("!\nAnn", request.Message);
+        ann.w.Until(() => create.link is not null || create.status!.Value.Length > 0 && !create.Busy, "the service answers the creation");
+        Assert.True(create.link is not null, create.status!.Value);
+        string code = create.link!.code;
+        var stored = service.Doc("deeplinks/" + code)!;
+        Assert.Equal(map.path, stored["Content"]!["MapRef"]!.GetValue<string>());
+        Assert.EndsWith("!\nAnn", stored["Content"]!["Message"]!.GetValue<string>());
         string clipboard = Application.Of(ann.w.World).ClipboardText;
-        Assert.Contains("/vornakgame/sharemap/?code=" + create.link!.code, clipboard);
+        Assert.Contains("/vornakgame/sharemap/?code=" + code, clipboard);
 
         // bob pastes it: the alert shows ann's message as it is, and the map the service finds
         bob.Use(clipboard);
-        Assert.Equal(new[] { create.link.code }, links.lookups);
         var alert = bob.Alert;
-        Assert.NotNull(alert);
-        Assert.Equal(request.Message, alert!.message!.Value);
+        Assert.True(alert is not null, bob.Links.useLink.Message);
+        Assert.Equal(stored["Content"]!["Message"]!.GetValue<string>(), alert!.message!.Value);
         bob.w.Until(() => alert.playMap!.Interactable || alert.mapName!.Value != bob.T(DeepLinkAlertPage.LOADING_MAP), "the map search answers");
         Assert.True(alert.playMap!.Interactable, alert.mapName!.Value);
         Assert.Equal("Ann's <i>bridge</i>", alert.mapName!.Value);
@@ -188,32 +192,48 @@ public class LinkPagesTests
             "bob plays ann's map");
         var infos = bob.w.flow.A.persistentInfos;
         Assert.Equal(PersistentInfos.PlayMode.LINK_CHALLENGE, infos.playMode);
-        Assert.Equal(create.link.code, Assert.IsType<DeepLink>(infos.playingLink).LinkId);
+        Assert.Equal(code, Assert.IsType<DeepLink>(infos.playingLink).LinkId);
         Assert.False(MultipleAlerts.Of(bob.w.World)?.IsShowing ?? false);
+
+        // bob wins it: the service counts the use once it played the run itself, and says so the next time
+        bob.w.PlaySolution(map);
+        bob.w.Until(() => service.Doc("deeplinks/" + code)!["CurrentUsage"]!.GetValue<long>() == 1, "the service counts the use");
+        bob.w.OpenMenu();
+        bob.w.Until(() => bob.w.Page == MenuScene.HOME, "bob is back in the menu");
+        bob.Use(code);
+        Assert.Equal(bob.T(UseLinkPage.ALREADY_USED), bob.Links.useLink.Message);
+        Assert.Null(bob.Alert);
     }
 
-    public static TheoryData<string, string?, string> Reasons => new()
+    public static TheoryData<string, string> Reasons => new()
     {
-        { "used", "USER_ALREADY_USED_IT", UseLinkPage.ALREADY_USED },
-        { "full", "MAX_USAGE_REACHED", UseLinkPage.MAX_USAGE },
-        { "soon", "TOO_SOON", UseLinkPage.TOO_SOON },
-        { "late", "TOO_LATE", UseLinkPage.TOO_LATE },
-        { "gone", null, UseLinkPage.NOT_FOUND },
+        { "full", UseLinkPage.MAX_USAGE },
+        { "soon", UseLinkPage.TOO_SOON },
+        { "late", UseLinkPage.TOO_LATE },
+        { "gone", UseLinkPage.NOT_FOUND },
     };
 
     [Theory]
     [MemberData(nameof(Reasons))]
-    public void TheCodePageSaysWhyTheServiceRefusesALink(string code, string? verdict, string english)
+    public void TheCodePageSaysWhyTheServiceRefusesALink(string code, string english)
     {
         using var service = new TestService();
-        var links = new SharedLinkFunctions();
-        using var bob = new LinkInstall(service, links, "Bob");
-        var start = new DateTimeOffset(2031, 5, 1, 9, 30, 0, TimeSpan.Zero);
-        var end = new DateTimeOffset(2031, 6, 1, 18, 0, 0, TimeSpan.Zero);
-        if (code != "gone") links.byCode[code] = SharedLinkFunctions.Link(code, "AAAAAAAAAAAAAAAAAAAA", "owner", verdict, start, end);
+        using var bob = new LinkInstall(service, null, "Bob");
+        var now = DateTimeOffset.UtcNow;
+        var (start, end) = code == "soon" ? (now.AddDays(30), now.AddDays(60)) : (now.AddDays(-60), now.AddDays(-30));
+        var link = SharedLinkFunctions.Link(code, "AAAAAAAAAAAAAAAAAAAA", "owner", start: start, end: end);
+        link.Remove("UsableError");
+        if (code == "full")
+        {
+            link["HasDateLimit"] = false;
+            link["HasUsageLimit"] = true;
+            link["UsageLimit"] = 5;
+            link["CurrentUsage"] = 5;
+        }
+        if (code != "gone") service.Put("deeplinks/" + code, link);
         bob.Use("vornakgame://sharemap/" + code);
         string expected = bob.T(english)
-            .Replace("[[value]]", FirebaseUtils.FormatDate(verdict == "TOO_SOON" ? start : end), StringComparison.Ordinal);
+            .Replace("[[value]]", FirebaseUtils.FormatDate(code == "soon" ? start : end), StringComparison.Ordinal);
         Assert.Equal(expected, bob.Links.useLink.Message);
         Assert.Null(bob.Alert);
     }
@@ -265,7 +285,7 @@ public class LinkPagesTests
         ann.w.Host.RunFrames(2);
         var create = ann.Links.createLink;
         Assert.True(create.adminInputs!.ActiveSelf);
-        Assert.Equal("3", create.adminCoinRewards!.Text);
+        Assert.Equal("2", create.adminCoinRewards!.Text);
         create.adminCoinRewards.Text = "40";
         create.adminUsageLimit!.Text = "abc";
         create.validate!.Click();
