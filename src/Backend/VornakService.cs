@@ -72,7 +72,14 @@ public sealed class VornakService : IAsyncDisposable
         return service;
     }
 
-    public ValueTask DisposeAsync() => store.DisposeAsync();
+    public ValueTask DisposeAsync()
+    {
+        EndWaits();
+        return store.DisposeAsync();
+    }
+
+    /// <summary>Answers the notification waits under way with what they have, so a stopping host does not wait for them.</summary>
+    public void EndWaits() => notifications.EndWaits();
 
     // accounts
     public Task<Caller> AuthenticateAsync(string? accessToken, CancellationToken ct = default) => accounts.AuthenticateAsync(accessToken, ct);

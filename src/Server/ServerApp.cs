@@ -62,6 +62,8 @@ public static class ServerApp
         var service = app.Services.GetRequiredService<VornakService>();
         // the reset mail links to where the server really listens (the port is known only once it runs)
         app.Lifetime.ApplicationStarted.Register(() => options.ResetLinkPrefix = Address(app) + "reset-password?token=");
+        // open long polls would hold the shutdown until they time out
+        app.Lifetime.ApplicationStopping.Register(service.EndWaits);
         app.Logger.LogInformation("Store: {Store}; official maps: {Maps}; replay check: {Check}",
             settings.Postgres is not null ? "PostgreSQL" : "SQLite " + settings.Sqlite, options.OfficialMaps.Count,
             options.ReplayVerifier is null ? "none (completions are not rewarded)" : "on");

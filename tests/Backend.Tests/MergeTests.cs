@@ -88,6 +88,35 @@ public sealed class MergeTests
     }
 
     [Fact]
+    public async Task Links_to_moved_maps_follow_them_and_pay_no_one_twice()
+    {
+        await using var h = await Harness.OpenAsync(StoreKind.SQLITE);
+        var a = await h.NewPlayer();
+        var b = await h.NewPlayer();
+        var visitor = await h.NewPlayer();
+        var map = await h.NewMap(b, "Linked", published: 2, d =>
+        {
+            d["Solution"] = new JsonObject { ["Moves"] = 12 };
+            d[Publishing.VALIDATED_MOVES] = 12;
+        });
+        var code = Values.AsString((await h.Call<LinkReply>("createLink", b, new CreateLinkRequest { MapPath = map, Message = "try it" })).Link!["LinkId"])!;
+        CompleteMapRequest Run(string[] on, string link) => new() { Mode = PlayMode.COMMUNITY, MapPath = on, LinkCode = link, Replay = """{"completed":true,"moves":12}""" };
+        Assert.Equal(12, (await h.Call<CompleteMapReply>("completeMap", visitor, Run(map, code))).LinkCoins);
+
+        var asked = await h.Call<MergeResult>("requestMerge", b, Ask(await Token(h, a, "destination"), await Token(h, b, "source")));
+        await h.Call<MergeResult>("answerMerge", a, new AnswerMergeRequest { RequestId = asked.RequestId, Approve = true });
+
+        string[] moved = ["users", a.Uid, "maps", map[3]];
+        var link = (await h.Call<LinkReply>("getLink", await h.NewPlayer(), new GetLinkRequest { Code = code })).Link!;
+        Assert.Equal((a.Uid, a.Uid), (Values.AsString(link["Content"]!["UserRef"]), Values.AsString(link["OriginUser"])));
+        Assert.Equal("USER_ALREADY_USED_IT", Values.AsString((await h.Call<LinkReply>("getLink", visitor, new GetLinkRequest { Code = code })).Link!["UsableError"]));
+        // a fresh link to the same map where it went pays the visitor nothing more
+        var other = Values.AsString((await h.Call<LinkReply>("createLink", await h.NewPlayer(), new CreateLinkRequest { MapPath = moved, Message = "again" })).Link!["LinkId"])!;
+        var again = await h.Call<CompleteMapReply>("completeMap", visitor, Run(moved, other));
+        Assert.Equal((0, (string?)null), (again.LinkCoins, again.LinkError));
+    }
+
+    [Fact]
     public async Task A_refused_merge_moves_nothing_and_tells_the_source()
     {
         await using var h = await Harness.OpenAsync(StoreKind.SQLITE);
@@ -190,6 +219,8 @@ public sealed class MergeTests
         Assert.Equal(ErrorCode.FAILED_PRECONDITION, await h.Refusal<MergeResult>("answerMerge", a, new AnswerMergeRequest { RequestId = asked.RequestId, Approve = true }));
         Assert.NotNull(await h.Raw(string.Join('/', map)));
         Assert.Null((await h.Raw("users/" + b.Uid))!.Data["MergedToEmail"]);
+        // the source stops waiting for an answer that will not come
+        Assert.Equal("mergeRefused", Assert.Single((await Notes(h, b)).Notifications).Kind);
     }
 
     [Fact]
@@ -204,6 +235,7 @@ public sealed class MergeTests
         var toC = await h.Call<MergeResult>("requestMerge", b, Ask(await Token(h, c, "destination"), await Token(h, b, "source")));
         await h.Call<MergeResult>("answerMerge", a, new AnswerMergeRequest { RequestId = toA.RequestId, Approve = true });
         Assert.Equal(ErrorCode.FAILED_PRECONDITION, await h.Refusal<MergeResult>("answerMerge", c, new AnswerMergeRequest { RequestId = toC.RequestId, Approve = true }));
+        Assert.Equal(ErrorCode.NOT_FOUND, await h.Refusal<MergeResult>("answerMerge", c, new AnswerMergeRequest { RequestId = toC.RequestId, Approve = true }));
         Assert.Equal(ErrorCode.FAILED_PRECONDITION, await h.Refusal<MergeTokenReply>("createMergeToken", b, new MergeTokenRequest { Role = "source" }));
         Assert.Equal(a.Uid, Values.AsString((await h.Raw("_accounts/" + b.Uid))!.Data["MergedInto"]));
     }

@@ -55,6 +55,19 @@ public sealed class NotificationTests
     }
 
     [Fact]
+    public async Task A_stopping_service_answers_the_waits_under_way()
+    {
+        await using var h = await Harness.OpenAsync(StoreKind.SQLITE, o => o.NotificationRecheck = TimeSpan.FromMinutes(10));
+        var p = await h.NewPlayer();
+        var waiting = Wait(h, p, seconds: 25);
+        await Task.Delay(200);
+        h.Service.EndWaits();
+        // a hang guard only: without the answer the wait would hold the host's shutdown for its whole time
+        Assert.Empty((await waiting.WaitAsync(TimeSpan.FromSeconds(15))).Notifications);
+        Assert.Empty((await Wait(h, p, seconds: 25).WaitAsync(TimeSpan.FromSeconds(15))).Notifications);
+    }
+
+    [Fact]
     public async Task A_wait_ends_with_its_session()
     {
         await using var h = await Harness.OpenAsync(StoreKind.SQLITE, o => o.NotificationRecheck = TimeSpan.FromMilliseconds(50));

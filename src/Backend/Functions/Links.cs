@@ -39,9 +39,9 @@ internal sealed partial class Links(IDocumentStore store, BackendOptions options
     public static string CheckCode(string? code) =>
         IsCode(code) ? code! : throw ServiceException.Invalid("A link code has 3 to 12 letters and digits.");
 
-    static string UseId(string code, string uid) => Internal.Hash(code + "|" + uid)[..40];
+    internal static string UseId(string code, string uid) => Internal.Hash(code + "|" + uid)[..40];
 
-    static string PaidId(string uid, string mapKey) => Internal.Hash(uid + "|" + mapKey)[..40];
+    internal static string PaidId(string uid, string mapKey) => Internal.Hash(uid + "|" + mapKey)[..40];
 
     /// <summary>The map document a link opens.</summary>
     public static string MapOf(JsonObject link) =>

@@ -169,33 +169,51 @@ internal sealed class Merges(IDocumentStore store, BackendOptions options, Notif
             if (request is null || Values.AsString(request.Data["Uid"]) != uid)
                 throw ServiceException.NotFound("No such merge request.");
             var source = Values.AsString(request.Data["Source"])!;
+            // answered or not, a request serves once
             await s.DeleteAsync(path);
-            if (!Values.TryParseTime(Values.AsString(request.Data["Expires"]), out var expires) || expires <= Now)
-                return (Source: source, Expired: true);
             var now = Now;
+            if (!Values.TryParseTime(Values.AsString(request.Data["Expires"]), out var expires) || expires <= now)
+            {
+                await Notifications.QueueAsync(s, source, MERGE_REFUSED, [], now);
+                return (Source: source, Failure: "The merge request has expired.");
+            }
+            if (req.Approve && await CannotMerge(s, source, uid) is string why)
+            {
+                await Notifications.QueueAsync(s, source, MERGE_REFUSED, [], now);
+                return (Source: source, Failure: why);
+            }
             if (req.Approve)
                 await MergeAsync(s, source, uid, now);
             await Notifications.QueueAsync(s, source, req.Approve ? MERGE_DONE : MERGE_REFUSED, [], now);
-            return (Source: source, Expired: false);
+            return (Source: source, Failure: (string?)null);
         }, ct);
-        if (source.Expired)
-            throw new ServiceException(ErrorCode.FAILED_PRECONDITION, "The merge request has expired.");
         notifications.Wake(source.Source);
+        if (source.Failure is not null)
+            throw new ServiceException(ErrorCode.FAILED_PRECONDITION, source.Failure);
         options.Log(req.Approve ? "Account " + source.Source + " merged into " + uid + "." : "Merge of account " + source.Source + " into " + uid + " refused.");
         return new MergeResult { Ok = true, RequestId = requestId };
+    }
+
+    /// <summary>Why the two accounts cannot be merged now, or null.</summary>
+    static async Task<string?> CannotMerge(IStoreSession s, string source, string destination)
+    {
+        foreach (var uid in new[] { source, destination })
+        {
+            var account = await s.GetAsync(Internal.Path(Internal.ACCOUNTS, uid));
+            if (account is null || await s.GetAsync("users/" + uid) is null)
+                return "One of the accounts no longer exists.";
+            if (account.Data["MergedInto"] is not null)
+                return "One of the accounts was already merged into another.";
+        }
+        return null;
     }
 
     /// <summary>Moves everything of <paramref name="source"/>'s that goes with a player to <paramref name="destination"/>, in the caller's transaction.</summary>
     async Task MergeAsync(IStoreSession s, string source, string destination, DateTimeOffset now)
     {
-        var sourceAccount = await s.GetAsync(Internal.Path(Internal.ACCOUNTS, source));
-        var destinationAccount = await s.GetAsync(Internal.Path(Internal.ACCOUNTS, destination));
-        if (sourceAccount is null || destinationAccount is null)
-            throw ServiceException.NotFound("The account no longer exists.");
-        if (sourceAccount.Data["MergedInto"] is not null || destinationAccount.Data["MergedInto"] is not null)
-            throw new ServiceException(ErrorCode.FAILED_PRECONDITION, "One of the accounts was already merged into another.");
-        var from = await s.GetAsync("users/" + source) ?? throw ServiceException.NotFound("The user record does not exist.");
-        var to = await s.GetAsync("users/" + destination) ?? throw ServiceException.NotFound("The user record does not exist.");
+        var sourceAccount = (await s.GetAsync(Internal.Path(Internal.ACCOUNTS, source)))!;
+        var from = (await s.GetAsync("users/" + source))!;
+        var to = (await s.GetAsync("users/" + destination))!;
         var ownerName = Values.AsString(to.Data["Nickname"]) ?? "";
 
         var moved = new Dictionary<string, string>();
@@ -245,6 +263,7 @@ internal sealed class Merges(IDocumentStore store, BackendOptions options, Notif
             await Plays.MarkPlayed(s, destination, Values.AsString(played.Data["Map"])!, now);
         }
 
+        await MergeLinks(s, source, destination, moved, now);
         await MergeStats(s, source, destination, moved, now);
 
         // no coin is made: the source's starting grant stays behind, what it earned above that moves
@@ -272,6 +291,48 @@ internal sealed class Merges(IDocumentStore store, BackendOptions options, Notif
         await s.PutAsync(sourceAccount);
         foreach (var token in await s.QueryAsync(Internal.ByUid(Internal.MERGE_TOKENS, source)))
             await s.DeleteAsync(token.Path);
+    }
+
+    /// <summary>
+    /// Links to the moved maps open them where they went, the source's links become the destination's, and
+    /// what the service keeps of link uses and payments follows its player and map: no link pays twice.
+    /// </summary>
+    static async Task MergeLinks(IStoreSession s, string source, string destination, Dictionary<string, string> moved, DateTimeOffset now)
+    {
+        foreach (var field in new[] { FieldRef.Data(FieldType.STRING, "Content", "UserRef"), FieldRef.Data(FieldType.STRING, "OriginUser") })
+            foreach (var link in await s.QueryAsync(new StoreQuery { Collection = Links.COLLECTION, Filters = [new StoreFilter(field, FilterOp.EQ, source)] }))
+            {
+                if (Values.AsString(link.Data["Content"]?["UserRef"]) == source)
+                    link.Data["Content"]!["UserRef"] = destination;
+                if (Values.AsString(link.Data["OriginUser"]) == source)
+                    link.Data["OriginUser"] = destination;
+                link.Updated = now;
+                await s.PutAsync(link);
+            }
+        foreach (var (oldPath, newPath) in moved)
+            foreach (var paid in await s.QueryAsync(ByMap(Internal.LINK_PAID, oldPath)))
+            {
+                var player = Values.AsString(paid.Data["Uid"])!;
+                await s.DeleteAsync(paid.Path);
+                paid.Data["Map"] = newPath;
+                await s.PutAsync(Internal.Doc(Internal.LINK_PAID, Links.PaidId(player, newPath), paid.Data, now));
+            }
+        foreach (var paid in await s.QueryAsync(Internal.ByUid(Internal.LINK_PAID, source)))
+        {
+            await s.DeleteAsync(paid.Path);
+            paid.Data["Uid"] = destination;
+            await s.PutAsync(Internal.Doc(Internal.LINK_PAID, Links.PaidId(destination, Values.AsString(paid.Data["Map"])!), paid.Data, now));
+        }
+        foreach (var use in await s.QueryAsync(Internal.ByUid(Internal.LINK_USES, source)))
+        {
+            await s.DeleteAsync(use.Path);
+            var path = Internal.Path(Internal.LINK_USES, Links.UseId(Values.AsString(use.Data["Code"])!, destination));
+            if (await s.GetAsync(path) is null)
+            {
+                use.Data["Uid"] = destination;
+                await s.PutAsync(new StoredDocument { Path = path, Data = use.Data, Created = use.Created, Updated = now });
+            }
+        }
     }
 
     static StoreQuery ByMap(string collection, string mapPath) =>

@@ -41,6 +41,15 @@ internal sealed class Notifications(IDocumentStore store, BackendOptions options
     public const int MAX_REPLY = 50;
 
     readonly ConcurrentDictionary<string, TaskCompletionSource> waiters = new();
+    volatile bool closing;
+
+    /// <summary>Ends every wait under way with what it has, and the later ones at once: the service is stopping.</summary>
+    public void EndWaits()
+    {
+        closing = true;
+        foreach (var uid in waiters.Keys)
+            Wake(uid);
+    }
 
     /// <summary>Queues a notification in the caller's transaction; <see cref="Wake"/> it once that is stored.</summary>
     public static async Task QueueAsync(IStoreSession s, string uid, string kind, JsonObject fields, DateTimeOffset now)
@@ -101,7 +110,7 @@ internal sealed class Notifications(IDocumentStore store, BackendOptions options
             }, ct);
 
         var watch = Stopwatch.StartNew();
-        while (true)
+        while (!closing)
         {
             // listen before looking, so one queued in between is not missed
             var signal = waiters.GetOrAdd(uid, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
@@ -129,12 +138,13 @@ internal sealed class Notifications(IDocumentStore store, BackendOptions options
                 })
                 .ToList();
             var left = wait - watch.Elapsed;
-            if (items.Count > 0 || left <= TimeSpan.Zero)
+            if (items.Count > 0 || left <= TimeSpan.Zero || closing)
                 return new NotificationsReply { Notifications = items };
             var recheck = left < options.NotificationRecheck ? left : options.NotificationRecheck;
             await Task.WhenAny(signal.Task, Task.Delay(recheck, ct));
             ct.ThrowIfCancellationRequested();
         }
+        return new NotificationsReply();
     }
 }
 

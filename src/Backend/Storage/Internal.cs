@@ -46,6 +46,7 @@ internal static class Internal
         yield return new IndexSpec("refresh_sid", REFRESH, false, [SID]);
         yield return new IndexSpec("best_map", BEST, false, [MAP]);
         yield return new IndexSpec("played_map", PLAYED, false, [MAP]);
+        yield return new IndexSpec("linkpaid_map", LINK_PAID, false, [MAP]);
         yield return new IndexSpec("votes_uid", "votes", false, [UID]);
         yield return new IndexSpec("replays_writer", "replays", false, [FieldRef.Meta(FieldType.STRING, "Writer")]);
     }
