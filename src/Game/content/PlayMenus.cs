@@ -10,7 +10,7 @@ namespace Vornak.Content;
 /// The play scene's menu bar (the way back to the menu, the map's solution, its name and author) and its
 /// win screen, in the theme of the menu.
 /// </summary>
-public static class PlayMenus
+public static partial class PlayMenus
 {
     /// <summary>The parts the play scene keeps.</summary>
     public sealed class Refs
@@ -242,6 +242,12 @@ public static class PlayMenus
         ui.next = next;
         ui.watchReplay = watch;
         ui.shareMap = share;
+        var link = ShareCard(canvas);
+        ui.createLinkPage = m =>
+        {
+            link.GameObject.SetActive(true);
+            link.SetLink(m);
+        };
         ui.menu = menu;
         ui.gameManager = gm;
         ui.currentMapNameText = bar.mapName;

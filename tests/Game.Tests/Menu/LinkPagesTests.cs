@@ -205,6 +205,36 @@ public class LinkPagesTests
         Assert.Null(bob.Alert);
     }
 
+    [Fact]
+    public void SharingFromTheWinScreenMakesTheLinkAndAPictureOfTheResultInThePicturesFolder()
+    {
+        using var service = new TestService(new GameReplayVerifier());
+        using var ann = new LinkInstall(service, null, "Ann");
+        var map = ann.PublishedMap("Ann's map");
+        var a = ann.w.flow.A;
+        a.runtimeMapList.maps = new[] { map };
+        a.runtimeMapList.index = 0;
+        a.persistentInfos.playMode = PersistentInfos.PlayMode.COMMUNITY;
+        Assert.True(Vornak.UI.Menu.LoadPlayScene(ann.w.World));
+        ann.w.Until(() => ann.w.flow.run.scene?.gameManager.map?.path == map.path, "the map is played");
+        ann.w.PlaySolution(map);
+        var menus = ann.w.flow.Scene.menus!;
+        ann.w.Until(() => menus.winScreen.IsShowing && !menus.anim.Animating, "the win screen shows");
+
+        menus.winScreen.shareMap!.Click();
+        ann.w.Host.RunFrames(2);
+        var card = menus.canvas.GetComponentsInChildren<CreateLinkPage>(false).Single();
+        Assert.Equal("Ann's map", card.mapName!.Value);
+        card.validate!.Click();
+        ann.w.Until(() => card.link is not null || !card.Busy && card.status!.Value.Length > 0, "the service answers");
+        Assert.True(card.link is not null, card.status!.Value);
+        // the card is gone from the picture, which goes into the pictures folder
+        Assert.False(card.GameObject.ActiveSelf);
+        var app = Application.Of(ann.w.World);
+        Assert.Equal(Path.Combine(app.PersistentDataPath, DeepLink.PICTURES_FOLDER, "link-" + card.link!.code + ".png"), app.PendingScreenshot);
+        Assert.EndsWith("?code=" + card.link.code, app.ClipboardText);
+    }
+
     public static TheoryData<string, string> Reasons => new()
     {
         { "full", UseLinkPage.MAX_USAGE },
