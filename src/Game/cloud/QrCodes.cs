@@ -14,23 +14,31 @@ public static class QrCodes
     /// <summary>The largest picture decoded, in pixels per side.</summary>
     public const int MAX_SIDE = 8192;
 
-    /// <summary>The QR code of the text at that size, as top-down RGBA (black modules on white, with the encoder's margin).</summary>
+    /// <summary>
+    /// The QR code of the text at that size, as top-down RGBA (black modules on white, with the encoder's margin).
+    /// Every module is the same whole number of pixels, centred: modules of uneven widths defeat readers.
+    /// </summary>
     public static byte[] Encode(string textForEncoding, int width, int height)
     {
         using var generator = new QRCodeGenerator();
         using var data = generator.CreateQrCode(textForEncoding, QRCodeGenerator.ECCLevel.M);
         var modules = data.ModuleMatrix;
         int n = modules.Count;
+        int cell = Math.Max(1, Math.Min(width, height) / n);
+        int left = (width - cell * n) / 2, top = (height - cell * n) / 2;
         var rgba = new byte[width * height * 4];
+        Array.Fill(rgba, (byte)255);
         for (int y = 0; y < height; y++)
         {
-            var row = modules[y * n / height];
+            int my = (y - top) / cell;
+            if (y < top || my >= n) continue;
+            var row = modules[my];
             for (int x = 0; x < width; x++)
             {
-                byte v = row[x * n / width] ? (byte)0 : (byte)255;
+                int mx = (x - left) / cell;
+                if (x < left || mx >= n || !row[mx]) continue;
                 int i = (y * width + x) * 4;
-                rgba[i] = rgba[i + 1] = rgba[i + 2] = v;
-                rgba[i + 3] = 255;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 0;
             }
         }
         return rgba;
@@ -48,15 +56,23 @@ public static class QrCodes
     public static string? Decode(byte[] rgba, int width, int height)
     {
         var source = new RGBLuminanceSource(rgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
-        var hints = new Dictionary<DecodeHintType, object> { [DecodeHintType.TRY_HARDER] = true, [DecodeHintType.POSSIBLE_FORMATS] = new List<BarcodeFormat> { BarcodeFormat.QR_CODE } };
-        try
+        var formats = new List<BarcodeFormat> { BarcodeFormat.QR_CODE };
+        // a photo needs the searching reader; a screenshot of the code alone is read as a pure code, which the
+        // searching reader misses for about one token in fifty
+        foreach (var pure in new[] { false, true })
         {
-            return new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)), hints)?.Text;
+            var hints = new Dictionary<DecodeHintType, object> { [DecodeHintType.TRY_HARDER] = true, [DecodeHintType.POSSIBLE_FORMATS] = formats };
+            if (pure) hints[DecodeHintType.PURE_BARCODE] = true;
+            try
+            {
+                if (new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)), hints)?.Text is { } text) return text;
+            }
+            catch (Exception e) when (e is ReaderException or ArgumentException or IndexOutOfRangeException)
+            {
+                // not found this way
+            }
         }
-        catch (Exception e) when (e is ReaderException or ArgumentException or IndexOutOfRangeException)
-        {
-            return null;
-        }
+        return null;
     }
 
     /// <summary>

@@ -38,6 +38,21 @@ public class QrCodeTests
     }
 
     [Fact]
+    public void EveryTokenOfTheServicesFormReadsBackFromItsOwnCode()
+    {
+        // the service's tokens are 43 url-safe characters; about one in fifty of these once came back unread
+        var random = new Random(5);
+        const string CHARS = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+        var unread = new List<string>();
+        for (int i = 0; i < 300; i++)
+        {
+            string token = new(Enumerable.Range(0, 43).Select(_ => CHARS[random.Next(CHARS.Length)]).ToArray());
+            if (QrCodes.Decode(QrCodes.Encode(token, 256, 256), 256, 256) != token) unread.Add(token);
+        }
+        Assert.Empty(unread);
+    }
+
+    [Fact]
     public void APictureWithoutACodeAFileThatIsNoPictureAndAMissingFileSayWhy()
     {
         using var folder = new TempFolder();
