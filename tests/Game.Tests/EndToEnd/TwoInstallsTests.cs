@@ -154,6 +154,13 @@ public class TwoInstallsTests
         Assert.True(ann.Write(map).Ok);
         var published = ann.Publish(map, PublishState.PUBLISHED_COMMUNITY);
         Assert.True(published.Ok, published.Message);
+        // a solution that falls off the start is no solution, whatever its record claims
+        var falls = ann.Line("Falls " + tag, ground: 2);
+        falls.solution = Solutions.Recorded(falls, "D", completes: false);
+        falls.solution.completed = true;
+        falls.validated = true;
+        Assert.True(ann.Write(falls).Ok);
+        Assert.Equal(Backend.ErrorCode.FAILED_PRECONDITION, ann.Publish(falls, PublishState.PUBLISHED_COMMUNITY).Code);
 
         // bob finds it, plays it and is paid for the run the server re-played
         var found = Assert.Single(bob.Call<Map[]>(d => bob.backend.GetPublicMaps(d, ByPath(map.path!), 30), "bob searches"));
