@@ -76,6 +76,46 @@ public class ReadbackTests
     }
 
     [DisplayFact]
+    public void A_lower_render_scale_draws_the_same_picture_the_right_way_up_on_the_whole_window()
+    {
+        foreach (int level in new[] { QualitySettings.DEFAULT_LEVEL, 0 })
+        {
+            // the whole frame of the game's window: cameras, the interface over them, a screenshot
+            var w = new World();
+            var cam = new GameObject("cam", w).AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.OrthographicSize = 1f;
+            cam.ClearFlags = CameraClearFlags.SOLID_COLOR;
+            cam.BackgroundColor = Color.Black;
+            Marker(w, new Vector3(0, -0.5f, 5), new Vector3(2, 1, 0.1f), Color.Green);
+            Marker(w, new Vector3(0.5f, 0.5f, 5), new Vector3(1, 1, 0.1f), Color.Red);
+            var canvas = Engine.UI.UIFactory.CreateCanvas(w, "UI", 64, 64);
+            var panel = Engine.UI.UIFactory.CreatePanel(canvas.Transform, "Blue", Color.Blue, new Vector2(8, 8), rounded: false);
+            panel.RectTransform.AnchorMin = panel.RectTransform.AnchorMax = panel.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+            QualitySettings.Of(w).SetQualityLevel(level);
+            string shot = Path.Combine(Path.GetTempPath(), "vornak-scale-" + Guid.NewGuid().ToString("N") + ".png");
+            using (var host = new RaylibHost(w, new HostOptions { Width = 64, Height = 64, Hidden = true, Audio = false, Frames = 4, ScreenshotPath = shot, Resizable = false }))
+            {
+                RaylibUI.Attach(host);
+                host.Run();
+            }
+            Assert.True(Png.TryDecode(File.ReadAllBytes(shot), out var pixels, out int width, out int height, out _));
+            File.Delete(shot);
+            Color At(int x, int y)
+            {
+                int i = (y * width + x) * 4;
+                return new Color(pixels[i] / 255f, pixels[i + 1] / 255f, pixels[i + 2] / 255f);
+            }
+            string at = "at level " + level;
+            Assert.True(Near(Color.Green, At(2, height - 2)), $"{at} bottom-left is {At(2, height - 2)}");
+            Assert.True(Near(Color.Green, At(width - 2, height - 6)), $"{at} bottom-right is {At(width - 2, height - 6)}");
+            Assert.True(Near(Color.Red, At(width - 6, 6)), $"{at} top-right is {At(width - 6, 6)}");
+            Assert.True(Near(Color.Black, At(4, 4)), $"{at} top-left is {At(4, 4)}");
+            Assert.True(Near(Color.Blue, At(width / 2, height / 2)), $"{at} the interface's middle is {At(width / 2, height / 2)}");
+        }
+    }
+
+    [DisplayFact]
     public void A_shader_that_fails_is_reported_by_name_and_drawn_magenta()
     {
         string dir = Path.Combine(Path.GetTempPath(), "vornak-shaders-" + Guid.NewGuid().ToString("N"));

@@ -670,10 +670,25 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
     {
         if (scaledScreen is not { } rt) return;
         var tex = rt.Texture;
-        // render textures are stored bottom row first
-        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-            new Rectangle(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight()), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        // copied as it is (the programs leave no meaningful alpha to blend with) through a projection of its own: the
+        // frame's passes leave rlgl's in no known state; render textures keep the bottom row first
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableColorBlend();
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
     }
 
     private void ReleaseScaledScreen()

@@ -22,10 +22,11 @@ public static partial class MenuScene
     /// <summary>The page names, in the order the command line lists them.</summary>
     public const string HOME = "home", PLAY = "play", OFFICIALS = "officials", PROFILE = "profile", LOGIN = "login", NICKNAME = "nickname",
         BURGER = "burger", DELETE_ACCOUNT = "delete-account", PRIVACY = "privacy", CONTACT = "contact", ABOUT = "about", LINK_ACCOUNTS = "link-accounts",
-        SKINS = "skins", SETTINGS = "settings";
+        SKINS = "skins", SETTINGS = "settings", SETTINGS_LANGUAGE = "settings-language", SETTINGS_GRAPHICS = "settings-graphics",
+        SETTINGS_SOUND = "settings-sound";
 
     public static readonly string[] PageNames = { HOME, PLAY, OFFICIALS, PROFILE, LOGIN, NICKNAME, BURGER, DELETE_ACCOUNT, PRIVACY, CONTACT, ABOUT, LINK_ACCOUNTS, SKINS, SETTINGS,
-        USE_LINK, CREATE_LINK, LINK_ALERT, REWARDS };
+        USE_LINK, CREATE_LINK, LINK_ALERT, REWARDS, SETTINGS_LANGUAGE, SETTINGS_GRAPHICS, SETTINGS_SOUND };
 
     /// <summary>The parts of a built menu scene that tools and tests reach.</summary>
     public sealed class Refs
@@ -170,11 +171,12 @@ public static partial class MenuScene
         p.burger!.quit = menu.quit;
 
         var pages = menuGo.AddComponent<MenuPages>();
-        RegisterPages(p, pages);
         var nav = canvas.GameObject.AddComponent<MenuNavigation>();
         nav.pages = pages;
         nav.focusRing = Theme.FocusRing(canvas.Transform);
         p.settings = SettingsSubPage(p, nav);
+        p.settingsSections = p.settings.sectionRouter.pages;
+        RegisterPages(p, pages);
         pagesRoot.GameObject.SetActive(true);
         if (setup.startPage is { } start) menuGo.AddComponent<OpenPageAtStart>().page = start;
         GameSounds.AddMusic(world, bank => bank.MenuTracks, Environment.TickCount);
@@ -217,6 +219,7 @@ public static partial class MenuScene
         public SettingsPage.Refs settings = null!;
         public Transform useLinkPage = null!, createLinkPage = null!;
         public LinkRefs? links;
+        public Transform[] settingsSections = Array.Empty<Transform>();
         public RectTransform topBar = null!;
         public PagesRouter loginNicknameRouter = null!, mainRouter = null!, subRouter = null!;
         public Button? playButton, officialsButton, pvpButton, communityButton, createMapButton, createMapButton2;
@@ -351,6 +354,8 @@ public static partial class MenuScene
     {
         Header(p, p.settingsPage, "Settings", () => p.subRouter.ActivatePage(p.home));
         var body = Theme.Element("Settings", p.settingsPage, new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(Theme.PAGE_WIDTH, 560));
+        // a little smaller, to clear the heading and the window's foot
+        body.Transform.LocalScale = new Vector3(0.94f, 0.94f, 1f);
         return SettingsPage.Build(p.world, body.Transform, p.setup.assets, p.setup.controls, () => p.subRouter.ActivatePage(p.home), nav);
     }
 
@@ -409,20 +414,31 @@ public static partial class MenuScene
         pages.Add(new MenuPages.Page { name = PROFILE, root = p.profilePage, open = () => ShowMenu(p.profilePage), parent = HOME, shared = shared });
         pages.Add(new MenuPages.Page { name = SKINS, root = p.skinsPage, open = () => ShowMenu(p.skinsPage), parent = HOME, shared = shared });
         RegisterLinkPages(p, pages, ShowMenu, shared);
-        pages.Add(new MenuPages.Page
+        // a key being awaited takes Escape for itself
+        bool SettingsBack()
         {
-            name = SETTINGS,
-            root = p.settingsPage,
-            open = () => ShowMenu(p.settingsPage),
-            parent = HOME,
-            shared = shared,
-            // a key being awaited takes Escape for itself
-            back = () =>
+            if (!p.settings.keys.Listening) ShowMenu(p.home);
+            return true;
+        }
+        pages.Add(new MenuPages.Page { name = SETTINGS, root = p.settingsPage, open = () => ShowMenu(p.settingsPage), parent = HOME, shared = shared, back = SettingsBack });
+        // each section but the keys by its own name, shown over the page while its tab is chosen
+        (string name, int section)[] sections = { (SETTINGS_LANGUAGE, 1), (SETTINGS_GRAPHICS, 2), (SETTINGS_SOUND, 3) };
+        foreach (var (name, section) in sections)
+        {
+            pages.Add(new MenuPages.Page
             {
-                if (!p.settings.keys.Listening) ShowMenu(p.home);
-                return true;
-            },
-        });
+                name = name,
+                root = p.settingsSections[section],
+                open = () =>
+                {
+                    ShowMenu(p.settingsPage);
+                    p.settings.sections.Select(section);
+                },
+                parent = HOME,
+                shared = shared,
+                back = SettingsBack,
+            });
+        }
         pages.Add(new MenuPages.Page
         {
             name = LOGIN,

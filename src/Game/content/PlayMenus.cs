@@ -7,8 +7,8 @@ using Text = Vornak.Engine.UI.Text;
 namespace Vornak.Content;
 
 /// <summary>
-/// The play scene's menu bar (the way back to the menu, the map's solution, its name and author) and its
-/// win screen, in the theme of the menu.
+/// The play scene's menu bar (the way back to the menu, the map's solution, its name and author), the
+/// settings over play and the win screen, in the theme of the menu.
 /// </summary>
 public static partial class PlayMenus
 {
@@ -20,6 +20,8 @@ public static partial class PlayMenus
         public required WinScreenAnim anim;
         public required VotingInterface voting;
         public required Canvas canvas;
+        public required Button settings;
+        public required GameObject settingsPopup;
     }
 
     public static Refs Build(World world, PlayRun run, GameManager gm)
@@ -27,8 +29,14 @@ public static partial class PlayMenus
         // above the control panel and its messages
         var canvas = Theme.Canvas(world, "Menus Canvas", sortingOrder: 10);
         var bar = Bar(world, run, canvas.Transform);
+        // at the far corner, clear of the bar's buttons and the map's name
+        var settings = Theme.Button(canvas.Transform, "Settings", "Settings", new Vector2(150, 52), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
+        Place(settings, new Vector2(1f, 1f), new Vector2(-Theme.M, -Theme.M - 4));
+        MirrorInRightToLeft.Place(settings);
+        var popup = SettingsPopup(world, run, canvas.Transform);
+        settings.onClick.AddListener(() => popup.SetActive(true));
         var (win, anim, voting) = WinScreen(world, run, canvas.Transform, gm, bar);
-        return new Refs { bar = bar, winScreen = win, anim = anim, voting = voting, canvas = canvas };
+        return new Refs { bar = bar, winScreen = win, anim = anim, voting = voting, canvas = canvas, settings = settings, settingsPopup = popup };
     }
 
     private static void Place(Component c, Vector2 anchor, Vector2 position) => Theme.Place(c, anchor, position);
@@ -46,11 +54,6 @@ public static partial class PlayMenus
         var solution = Theme.Button(buttons.Transform, "Solution", "Solution", new Vector2(140, 52), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
         var editor = Theme.Button(buttons.Transform, "Editor", "Editor", new Vector2(130, 52), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
         var play = Theme.Button(buttons.Transform, "Play", "Play", new Vector2(130, 52), Theme.ButtonStyle.PRIMARY, Theme.SMALL);
-        var settings = Theme.Button(bar.Transform, "Settings", "Settings", new Vector2(150, 52), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
-        Place(settings, new Vector2(1f, 0.5f), new Vector2(150, 0));
-        MirrorInRightToLeft.Place(settings);
-        var popup = SettingsPopup(world, run, canvas);
-        settings.onClick.AddListener(() => popup.SetActive(true));
 
         var names = Theme.Element("Map", bar.Transform, new Vector2(0f, 0.5f), new Vector2(300, 0), new Vector2(440, 56));
         MirrorInRightToLeft.Place(names);

@@ -165,7 +165,8 @@ public static class SettingsPage
 
         // each language in its own name and script, never translated
         var prefab = Theme.Button(page, "Language Button", "", new Vector2(146, 60), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
-        var label = Theme.Label(prefab.Transform, "Label", "", Theme.SMALL, Vector2.Zero, TextAnchor.MIDDLE_CENTER, translate: false, wrap: false);
+        // a long name takes two lines rather than losing its end
+        var label = Theme.Label(prefab.Transform, "Label", "", Theme.SMALL, Vector2.Zero, TextAnchor.MIDDLE_CENTER, translate: false, wrap: true);
         label.RectTransform.Stretch(6f, 2f, 6f, 2f);
         prefab.GameObject.SetActive(false);
 

@@ -126,6 +126,29 @@ public class SettingsPageTests : IDisposable
     }
 
     [Fact]
+    public void TheKeyboardAloneOpensThePageRebindsAKeyAndComesBack()
+    {
+        using var run = new Run(folder);
+        run.m.UI.SetSelectedGameObject(run.m.ButtonNamed("Settings").GameObject);
+        run.m.Key(UIKey.ENTER);
+        Assert.Equal(MenuScene.SETTINGS, run.m.Page);
+        // Tab walks to the first row's button; Enter starts listening there
+        for (int i = 0; i < 40 && run.m.Scene.navigation.Selected?.GameObject.Name != "Change"; i++) run.m.Key(UIKey.TAB);
+        var change = run.m.Scene.navigation.Selected!;
+        Assert.Equal("Change", change.GameObject.Name);
+        var row = change.GetComponentInParent<RebindingDisplay>()!;
+        run.m.Key(UIKey.ENTER);
+        Assert.True(row.waitingForInputObject!.ActiveSelf);
+        // Enter, while awaited, is a key like any other and does not press the menu's buttons
+        run.m.UI.Keyboard.pressed.Add(UIKey.ENTER);
+        run.Press(Key.ENTER);
+        Assert.Equal("<Keyboard>/enter", row.action!.Bindings[row.action.GetFirstControlBindingIndex()].EffectivePath);
+        Assert.Equal(MenuScene.SETTINGS, run.m.Page);
+        run.m.Key(UIKey.ESCAPE);
+        Assert.Equal(MenuScene.HOME, run.m.Page);
+    }
+
+    [Fact]
     public void CancelThrowsAwayTheKeysChosenSinceTheLastSave()
     {
         using var run = new Run(folder);
@@ -241,5 +264,26 @@ public class SettingsPageTests : IDisposable
         Assert.False(run.m.flow.A.autoQuality.Value);
         Assert.False(automatic.Enabled);
         Assert.Equal(quality.LevelCount - 1, quality.CurrentLevel);
+    }
+
+    [Fact]
+    public void InPlayTheSettingsOpenFromTheBarWithTheGamesKeysOffUntilClosed()
+    {
+        using var flow = new Flow.FlowWorld(true);
+        flow.run.assets.runtimeMapList.maps = new[] { flow.Line("line") };
+        flow.Open();
+        var menus = flow.Scene.menus!;
+        var game = flow.run.controls.FindActionMap(Bindings.GAME_MAP)!;
+        Assert.True(game.Enabled);
+        menus.settings.Click();
+        flow.host.RunFrames(3);
+        Assert.True(menus.settingsPopup.ActiveSelf);
+        Assert.False(game.Enabled);
+        // the keys' rows are there for the game's map
+        Assert.Contains(menus.settingsPopup.GetComponentsInChildren<RebindingDisplay>(false), r => r.action!.Name == PlayerInputBinding.SUICIDE);
+        menus.settingsPopup.GetComponentsInChildren<Button>(false).First(b => b.GameObject.Name == "Close").Click();
+        flow.host.RunFrames(2);
+        Assert.False(menus.settingsPopup.ActiveSelf);
+        Assert.True(game.Enabled);
     }
 }
