@@ -149,6 +149,22 @@ public class SettingsPageTests : IDisposable
     }
 
     [Fact]
+    public void APadButtonCanBeTheNewKey()
+    {
+        using var run = new Run(folder);
+        run.OpenSettings();
+        var row = run.Row(PlayerInputBinding.SUICIDE);
+        row.startRebindObject!.Click();
+        run.m.Frames();
+        run.device.PressGamepadButton(GamepadButton.EAST);
+        run.m.Frames(12);
+        run.device.ReleaseGamepadButton(GamepadButton.EAST);
+        run.m.Frames(2);
+        Assert.StartsWith("<Gamepad>/", run.Action(Bindings.GAME_MAP, PlayerInputBinding.SUICIDE).Bindings[0].EffectivePath);
+        Assert.False(row.waitingForInputObject!.ActiveSelf);
+    }
+
+    [Fact]
     public void CancelThrowsAwayTheKeysChosenSinceTheLastSave()
     {
         using var run = new Run(folder);
