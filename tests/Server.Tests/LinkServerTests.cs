@@ -1,3 +1,7 @@
+using System.Net;
+using System.Text;
+using Vornak.Backend;
+
 namespace Vornak.Server.Tests;
 
 public sealed class LinkServerTests : IDisposable
@@ -13,5 +17,30 @@ public sealed class LinkServerTests : IDisposable
     {
         await using var server = await TestServer.StartAsync(store);
         await LinkClientScenario.Run(server, main);
+    }
+
+    [Fact]
+    public async Task Code_lookups_are_few_per_player_so_nobody_walks_through_the_codes()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.SQLITE, s =>
+        {
+            foreach (var k in s.PerMinute.Keys)
+                s.PerMinute[k] = 100_000;
+            s.PerMinute[RateClass.LINKS] = 12;
+        });
+        var walker = await server.NewPlayer();
+        var other = await server.NewPlayer();
+        HttpRequestMessage Lookup(Player p, string code)
+        {
+            var m = new HttpRequestMessage(HttpMethod.Post, "v1/getLink") { Content = new StringContent($"{{\"code\":\"{code}\"}}", Encoding.UTF8, "application/json") };
+            m.Headers.Authorization = new("Bearer", p.AccessToken);
+            return m;
+        }
+        var codes = new List<HttpStatusCode>();
+        for (var i = 0; i < 10; i++)
+            codes.Add((await server.Http.SendAsync(Lookup(walker, "aa" + (char)('a' + i)))).StatusCode);
+        Assert.Contains(HttpStatusCode.NotFound, codes);
+        Assert.Contains(HttpStatusCode.TooManyRequests, codes);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.SendAsync(Lookup(other, "zzz"))).StatusCode);
     }
 }
