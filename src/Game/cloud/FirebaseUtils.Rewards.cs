@@ -30,10 +30,13 @@ public sealed partial class FirebaseUtils
                 return;
             }
             var reply = r.Value!;
-            if (reply.Maps.Count > 0 && LocalUser is { } u)
+            // the balances the service holds, also when another device collected first and this one got nothing
+            int coins = (int)Math.Clamp(reply.TotalCoins, int.MinValue, int.MaxValue);
+            int special = (int)Math.Clamp(reply.TotalSpecialCoins, int.MinValue, int.MaxValue);
+            if (LocalUser is { } u && (u.Coins != coins || u.SpecialCoins != special))
             {
-                u.Coins = (int)Math.Clamp(reply.TotalCoins, int.MinValue, int.MaxValue);
-                u.SpecialCoins = (int)Math.Clamp(reply.TotalSpecialCoins, int.MinValue, int.MaxValue);
+                u.Coins = coins;
+                u.SpecialCoins = special;
                 u.RaiseUserChanged();
             }
             if (reply.Coins > 0) analytics.LogEvent("earn_virtual_currency", ("coins", reply.Coins));

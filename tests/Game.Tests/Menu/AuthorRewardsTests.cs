@@ -63,6 +63,39 @@ public class AuthorRewardsTests
     }
 
     [Fact]
+    public void TwoDevicesOfOneAuthorCollectingAtOnceArePaidOnceAndBothShowTheServicesBalance()
+    {
+        using var service = new TestService();
+        var account = service.AddEmailAccount("ann@example.org", "right horse battery");
+        using var first = new LinkInstall(service, null, "Ann", "ann@example.org", "right horse battery");
+        using var second = new LinkInstall(service, null, "Ann", "ann@example.org", "right horse battery");
+        Assert.Equal(account.Uid, second.w.backend.UserId);
+        foreach (var (coins, special) in new[] { (5, 2), (9, 0) })
+        {
+            var map = first.PublishedMap("Map " + coins);
+            service.Patch(string.Join('/', FirebaseUtils.DocPathOf(map)!), d => { d["PendingCoins"] = coins; d["PendingSpecialCoins"] = special; });
+        }
+        var carousels = new List<MultipleAlerts>();
+        foreach (var device in new[] { first, second })
+        {
+            Map[]? mine = null;
+            device.w.backend.GetUserMaps(m => mine = m);
+            device.w.Until(() => mine is not null, "the own maps are read");
+            Assert.Equal(14, MapsReplayPopup.CheckUserNotification(device.w.World, mine!, device.Links.rewardsPopup)!.totalCoins);
+            carousels.Add(MultipleAlerts.Of(device.w.World)!);
+        }
+        // both collect in the same moment
+        carousels[0].collect!.Click();
+        carousels[1].collect!.Click();
+        first.w.Until(() => service.Doc("users/" + account.Uid)!["Coins"]!.GetValue<long>() == 50 + 14, "the service pays");
+        foreach (var device in new[] { first, second })
+            device.w.Until(() => device.w.backend.LocalUser is { Coins: 64, SpecialCoins: 52 }, "the device shows the service's balances");
+        first.w.Host.RunFrames(5);
+        var user = service.Doc("users/" + account.Uid)!;
+        Assert.Equal((64L, 52L), (user["Coins"]!.GetValue<long>(), user["SpecialCoins"]!.GetValue<long>()));
+    }
+
+    [Fact]
     public void AMapWithoutNewReplaysLosesItsRowWhenWatchedAndTheRewardsStayPending()
     {
         using var service = new TestService();

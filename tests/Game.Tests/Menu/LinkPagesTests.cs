@@ -93,14 +93,21 @@ internal sealed class LinkInstall : IDisposable
 {
     public readonly OnlineMenuWorld w;
 
-    public LinkInstall(TestService service, SharedLinkFunctions? links, string nickname)
+    /// <param name="email">Signs in with this e-mail account (its password <paramref name="password"/>) instead of the install's own.</param>
+    public LinkInstall(TestService service, SharedLinkFunctions? links, string nickname, string? email = null, string password = "")
     {
         w = new OnlineMenuWorld(officialFromAssets: false, shared: service);
         if (links is not null) w.backend.Functions = links.For(w.World);
         w.backend.tiles ??= w.flow.A.tiles;
         w.Until(() => w.backend.IsUserLoaded, "the install signs in");
-        string? answer = null;
-        w.backend.SetNickname(nickname, e => answer = e);
+        if (email is not null)
+        {
+            string? uid = null;
+            w.backend.SignIn(email, password, e => Assert.Fail("sign-in refused: " + e), id => uid = id);
+            w.Until(() => uid is not null && w.backend.UserId == uid && w.backend.IsUserLoaded, "the e-mail account signs in");
+        }
+        string? answer = w.backend.LocalUser!.Nickname == nickname ? "" : null;
+        if (answer is null) w.backend.SetNickname(nickname, e => answer = e);
         w.Until(() => answer is not null, "the nickname is reserved");
         Assert.Equal("", answer);
         w.OpenMenu();
