@@ -254,6 +254,24 @@ public class SettingsPageTests : IDisposable
     }
 
     [Fact]
+    public void ALevelThatNeedsARestartSaysSo()
+    {
+        using var run = new Run(folder);
+        // the window opened without anti-aliasing
+        QualitySettings.Of(run.m.World).DeviceAntialiasing = false;
+        run.OpenSettings();
+        run.m.Click(SettingsPage.GRAPHICS);
+        var notice = run.Page.quality.restartNotice!;
+        Assert.False(notice.ActiveSelf);
+        run.m.ButtonNamed("Ultra").Click();
+        run.m.Frames();
+        Assert.True(notice.ActiveSelf);
+        run.m.ButtonNamed("Medium").Click();
+        run.m.Frames();
+        Assert.False(notice.ActiveSelf);
+    }
+
+    [Fact]
     public void LettingTheGameChooseFollowsTheMeasuredRateAndAPickEndsIt()
     {
         using var run = new Run(folder);
