@@ -30,11 +30,9 @@ public sealed class GameReplayVerifier : IReplayVerifier
         Task.Run(() => Verify(map, null), ct);
 
     /// <summary>The price of every tile kind of the game's catalogue, by tile index, for the service's price of a map.</summary>
-    public static TileCost[] TileCosts()
-    {
-        var tiles = new ReplayCheck().Tiles.tiles;
-        return tiles.Select(t => t is null ? new TileCost(0, []) : new TileCost(t.cost, (int[])t.numberOfVariants.Clone())).ToArray();
-    }
+    public static TileCost[] TileCosts(TileList? catalogue = null) =>
+        (catalogue ?? new ReplayCheck().Tiles).tiles
+            .Select(t => t is null ? new TileCost(0, []) : new TileCost(t.cost, (int[])t.numberOfVariants.Clone())).ToArray();
 
     /// <param name="replayJson">The run to play; null plays the map's own solution.</param>
     private ServiceVerdict Verify(MapSource source, string? replayJson)

@@ -25,12 +25,15 @@ public static class OnlineSetup
     public static bool TryEndpoint(string? serverOption, Preferences? preferences, out CloudEndpoint endpoint, out string? error) =>
         CloudEndpoint.TryResolve(serverOption, Environment.GetEnvironmentVariable, preferences?.GetString(SERVER_PREFERENCE), out endpoint, out error);
 
-    /// <summary>The embedded service's settings for a world: the game's maps and languages, and the game's replay check.</summary>
-    public static BackendOptions EmbeddedOptions(string dataFolder)
+    /// <summary>
+    /// The embedded service's settings for a world: the game's maps and languages, the game's replay check, and
+    /// the prices of <paramref name="tiles"/> (the run's catalogue, when it has one already).
+    /// </summary>
+    public static BackendOptions EmbeddedOptions(string dataFolder, TileList? tiles = null)
     {
         var options = CloudConnection.EmbeddedOptions(dataFolder, AssetDirectory.Find());
         options.ReplayVerifier = new GameReplayVerifier();
-        options.TileCosts = GameReplayVerifier.TileCosts();
+        options.TileCosts = GameReplayVerifier.TileCosts(tiles);
         return options;
     }
 
@@ -45,7 +48,7 @@ public static class OnlineSetup
     {
         string folder = Application.Of(world).PersistentDataPath;
         client ??= CloudConnection.Open(endpoint, folder, new EngineDispatcher(MainThreadDispatcher.Of(world)),
-            endpoint.Embedded ? EmbeddedOptions(folder) : null);
+            endpoint.Embedded ? EmbeddedOptions(folder, tiles) : null);
         var go = new GameObject("FirebaseUtils", world);
         go.SetActive(false);
         var backend = go.AddComponent<FirebaseUtils>();

@@ -2,6 +2,7 @@ using Vornak.App;
 using Vornak.Backend.Client;
 using Vornak.Backend.Functions;
 using Vornak.Cloud;
+using Vornak.Content;
 using Vornak.Engine;
 using Vornak.Maps;
 using Vornak.Play;
@@ -53,6 +54,20 @@ public class ReplayVerifierTests
         var verifier = new GameReplayVerifier();
         var verdicts = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => verifier.VerifyAsync(source, run, CancellationToken.None))));
         Assert.All(verdicts, v => Assert.True(v.Completed));
+    }
+
+    [Fact]
+    public void TheServicePricesAMapAsTheEditorCostsIt()
+    {
+        using var f = new FlowWorld();
+        var map = f.Line("priced", ground: 3);
+        // values the editor offers: both channels of the breakable tile, the laser's phase, a teleport's place
+        map.Add(f.A.Tile(Tiles.BREAKABLE), new Vector3(0, 0, 1), new[] { 1, 4 });
+        map.Add(f.A.Tile(Tiles.LASER), new Vector3(1, 0, 1), new[] { 2 });
+        map.Add(f.A.Tile(Tiles.TELEPORT), new Vector3(2, 0, 1), new[] { 3 });
+        var items = MapDocument.ClientFields(map)["Items"];
+        Assert.Equal(map.GetCost(), Vornak.Backend.Rules.MapPrice.Of(items, GameReplayVerifier.TileCosts(f.A.tiles)));
+        Assert.Equal(map.GetCost(), Vornak.Backend.Rules.MapPrice.Of(items, OnlineSetup.EmbeddedOptions(Path.GetTempPath()).TileCosts));
     }
 
     [Theory]
