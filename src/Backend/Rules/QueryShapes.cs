@@ -33,7 +33,7 @@ public static class QueryShapes
         {
             new("mapsByName", QueryTarget.ALL_MAPS, [], [H("h_name", FieldType.STRING), H("h_ownerName", FieldType.STRING)], Cursors: true),
             new("mapsByAuthor", QueryTarget.ALL_MAPS, [], [H("h_ownerName", FieldType.STRING), H("h_name", FieldType.STRING)], Cursors: true),
-            new("mapsNewest", QueryTarget.ALL_MAPS, [], [H("h_creationTime")]),
+            new("mapsNewest", QueryTarget.ALL_MAPS, [], [H("h_creationTime")], Cursors: true),
             new("mapsByPvpPrice", QueryTarget.ALL_MAPS, [], [H("h_pvpPrice")], Cursors: true),
             new("mapsByPvp", QueryTarget.ALL_MAPS, [], [H("h_pvp")], Cursors: true),
             new("mapsByPath", QueryTarget.ALL_MAPS, [(FieldRef.Data(FieldType.STRING, "Path"), [QueryOp.EQ])], []),
@@ -45,7 +45,7 @@ public static class QueryShapes
             new("replaysSinceCount", QueryTarget.MAP_REPLAYS, [(UPDATED_TIME, [QueryOp.GE])], []),
         };
         foreach (var name in new[] { "h_popular", "h_difficulty", "h_moves", "h_price", "h_size" })
-            shapes.Add(new("mapsBy" + name, QueryTarget.ALL_MAPS, [(H(name), Range)], [H(name)]));
+            shapes.Add(new("mapsBy" + name, QueryTarget.ALL_MAPS, [(H(name), Range)], [H(name)], Cursors: true));
         return shapes;
     }
 

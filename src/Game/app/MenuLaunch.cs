@@ -34,6 +34,7 @@ public static class MenuLaunch
             var links = new CloudLinkPages(backend);
             world.Services.Set<ILinkService>(links);
             world.Services.Set<IAuthorRewards>(links);
+            world.Services.Set<IMapLists>(new CloudMapLists(backend));
             if (run is not null)
             {
                 run.services.account ??= new CloudAccount(backend);

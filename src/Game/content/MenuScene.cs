@@ -23,10 +23,10 @@ public static partial class MenuScene
     public const string HOME = "home", PLAY = "play", OFFICIALS = "officials", PROFILE = "profile", LOGIN = "login", NICKNAME = "nickname",
         BURGER = "burger", DELETE_ACCOUNT = "delete-account", PRIVACY = "privacy", CONTACT = "contact", ABOUT = "about", LINK_ACCOUNTS = "link-accounts",
         SKINS = "skins", SETTINGS = "settings", SETTINGS_LANGUAGE = "settings-language", SETTINGS_GRAPHICS = "settings-graphics",
-        SETTINGS_SOUND = "settings-sound";
+        SETTINGS_SOUND = "settings-sound", COMMUNITY = "community", MY_MAPS = "my-maps";
 
     public static readonly string[] PageNames = { HOME, PLAY, OFFICIALS, PROFILE, LOGIN, NICKNAME, BURGER, DELETE_ACCOUNT, PRIVACY, CONTACT, ABOUT, LINK_ACCOUNTS, SKINS, SETTINGS,
-        USE_LINK, CREATE_LINK, LINK_ALERT, REWARDS, SETTINGS_LANGUAGE, SETTINGS_GRAPHICS, SETTINGS_SOUND };
+        USE_LINK, CREATE_LINK, LINK_ALERT, REWARDS, SETTINGS_LANGUAGE, SETTINGS_GRAPHICS, SETTINGS_SOUND, COMMUNITY, MY_MAPS };
 
     /// <summary>The parts of a built menu scene that tools and tests reach.</summary>
     public sealed class Refs
@@ -46,6 +46,7 @@ public static partial class MenuScene
         public required Toast toast;
         public required SettingsPage.Refs settings;
         public required LinkRefs links;
+        public MapListPage? community, myMaps;
     }
 
     /// <summary>What the menu is built from: the run's assets and official series, where it opens, the about page's addresses.</summary>
@@ -112,6 +113,8 @@ public static partial class MenuScene
         p.settingsPage = Theme.Fill("Settings", subPages.Transform).Transform;
         p.useLinkPage = Theme.Fill("Use Link", subPages.Transform).Transform;
         p.createLinkPage = Theme.Fill("Create Link", subPages.Transform).Transform;
+        p.communityPage = Theme.Fill("Community Maps", subPages.Transform).Transform;
+        p.myMapsPage = Theme.Fill("My Maps", subPages.Transform).Transform;
 
         HomePage(p);
         // the backdrop shows beside the home page only: the other pages fill the screen
@@ -124,6 +127,8 @@ public static partial class MenuScene
         LoginPage(p);
         ProfilePage(p);
         SkinsPage(p);
+        CommunityPage(p);
+        MyMapsPage(p);
 
         var routers = pagesRoot.GameObject.AddComponent<PagesRouter>();
         routers.pages = new[] { p.menuPage, p.nicknamePage, p.loginPage };
@@ -131,7 +136,7 @@ public static partial class MenuScene
         var main = content.GameObject.AddComponent<PagesRouter>();
         main.pages = new[] { subPages.Transform };
         var sub = subPages.GameObject.AddComponent<PagesRouter>();
-        sub.pages = new[] { p.home, p.play, p.officialsPage, p.profilePage, p.skinsPage, p.settingsPage, p.useLinkPage, p.createLinkPage };
+        sub.pages = new[] { p.home, p.play, p.officialsPage, p.profilePage, p.skinsPage, p.settingsPage, p.useLinkPage, p.createLinkPage, p.communityPage, p.myMapsPage };
         p.mainRouter = main;
         p.subRouter = sub;
 
@@ -165,6 +170,8 @@ public static partial class MenuScene
         menu.officialsPage = p.officialsPage;
         menu.pvp = p.pvpButton;
         menu.publicMaps = p.communityButton;
+        menu.publicMapsPage = p.communityPage;
+        menu.editorPage = p.myMapsPage;
         menu.createMapButton = p.createMapButton;
         menu.createMapButton2 = p.createMapButton2;
         menu.quit = menuGo.AddComponent<CloseApp>();
@@ -202,6 +209,8 @@ public static partial class MenuScene
             toast = toast,
             settings = p.settings,
             links = p.links!,
+            community = p.community,
+            myMaps = p.myMaps,
         };
         setup.scene = refs;
         return refs;
@@ -215,11 +224,12 @@ public static partial class MenuScene
         public required Canvas canvas;
         public required GameObject controllers;
         public Transform menuPage = null!, nicknamePage = null!, loginPage = null!;
-        public Transform home = null!, play = null!, officialsPage = null!, profilePage = null!, skinsPage = null!, settingsPage = null!;
+        public Transform home = null!, play = null!, officialsPage = null!, profilePage = null!, skinsPage = null!, settingsPage = null!, communityPage = null!, myMapsPage = null!;
         public SettingsPage.Refs settings = null!;
         public Transform useLinkPage = null!, createLinkPage = null!;
         public LinkRefs? links;
         public Transform[] settingsSections = Array.Empty<Transform>();
+        public MapListPage? community, myMaps;
         public RectTransform topBar = null!;
         public PagesRouter loginNicknameRouter = null!, mainRouter = null!, subRouter = null!;
         public Button? playButton, officialsButton, pvpButton, communityButton, createMapButton, createMapButton2;
@@ -309,7 +319,7 @@ public static partial class MenuScene
         layout.constraintCount = 2;
         layout.childAlignment = TextAnchor.UPPER_CENTER;
         // the pages of later parts of the game say that they are not there yet
-        MoreButton(grid.Transform, "My maps");
+        Theme.Button(grid.Transform, "My maps", "My maps", new Vector2(270, 52)).onClick.AddListener(() => p.subRouter.ActivatePage(p.myMapsPage));
         p.createMapButton = Theme.Button(grid.Transform, "Create a map", "Create a map", new Vector2(270, 52));
         Theme.Button(grid.Transform, "Use a link", "Use a link", new Vector2(270, 52)).onClick.AddListener(() => MenuPages.Of(p.world)?.Open(USE_LINK));
         Theme.Button(grid.Transform, "Skins", "Skins", new Vector2(270, 52)).onClick.AddListener(() => p.subRouter.ActivatePage(p.skinsPage));
@@ -414,6 +424,8 @@ public static partial class MenuScene
         pages.Add(new MenuPages.Page { name = PROFILE, root = p.profilePage, open = () => ShowMenu(p.profilePage), parent = HOME, shared = shared });
         pages.Add(new MenuPages.Page { name = SKINS, root = p.skinsPage, open = () => ShowMenu(p.skinsPage), parent = HOME, shared = shared });
         RegisterLinkPages(p, pages, ShowMenu, shared);
+        pages.Add(new MenuPages.Page { name = COMMUNITY, root = p.communityPage, open = () => ShowMenu(p.communityPage), parent = PLAY, shared = shared });
+        pages.Add(new MenuPages.Page { name = MY_MAPS, root = p.myMapsPage, open = () => ShowMenu(p.myMapsPage), parent = HOME, shared = shared });
         // a key being awaited takes Escape for itself
         bool SettingsBack()
         {

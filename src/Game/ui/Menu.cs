@@ -106,8 +106,9 @@ public sealed class Menu : Component
     /// <summary>The player's own maps (back from watching their new replays).</summary>
     public void GoToReplays()
     {
-        if (editorPage is null || !mainRouter.IsAlive()) SceneLoads.SayNotAvailable(World);
-        else mainRouter.ActivatePage(editorPage);
+        // the own maps are one of the menu's sub-pages
+        mainRouter.OrNull()?.ActivatePage(0);
+        ShowSubPage(editorPage);
     }
 
     public void ContinueOnEditorPage()

@@ -1,0 +1,38 @@
+using System.Globalization;
+using Vornak.Engine;
+using Vornak.Localisation;
+
+namespace Vornak.UI;
+
+/// <summary>
+/// Sharing on the desktop, which has no share sheet: the text and the address go to the clipboard, a
+/// picture of the screen into the data folder's pictures/, and a toast says where.
+/// </summary>
+public static class ShareSheet
+{
+    public const string FOLDER = "pictures";
+    public const string SHARED = "The link is copied. Its picture is in [[value]]";
+
+    /// <summary>Shares <paramref name="text"/> and <paramref name="address"/>; <paramref name="doneCallBack"/> gets 0 at once. Returns the picture's path.</summary>
+    public static string Share(World world, string text, string address, Action<int>? doneCallBack)
+    {
+        var app = Application.Of(world);
+        app.ClipboardText = string.IsNullOrEmpty(text) ? address : text + "\n" + address;
+        string folder = Path.Combine(app.PersistentDataPath, FOLDER);
+        string file = Path.Combine(folder, "vornak-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            app.CaptureScreenshot(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("No picture for the share: " + e.Message);
+        }
+        string said = LanguageChoice.Of(world).Manager.GetTranslationDynamic(SHARED).Replace("[[value]]", file, StringComparison.Ordinal);
+        if (Toast.Of(world) is { } toast) toast.Show(said);
+        else Log.Info(said);
+        doneCallBack?.Invoke(0);
+        return file;
+    }
+}
