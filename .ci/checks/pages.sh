@@ -7,7 +7,7 @@ OUT="$ROOT/out/pages"
 rm -rf "$OUT" && mkdir -p "$OUT"
 GAME=(dotnet "$ROOT/src/Desktop/bin/Debug/net10.0/Vornak.dll")
 XVFB=(xvfb-run -a -s "-screen 0 1280x720x24")
-PAGES=(home play officials profile login nickname burger delete-account privacy contact about link-accounts skins settings settings-language settings-graphics settings-sound use-link create-link link-alert rewards win)
+PAGES=(home play officials profile login nickname burger delete-account privacy contact about link-accounts skins settings settings-language settings-graphics settings-sound use-link create-link link-alert rewards community my-maps win)
 failed=0
 shoot() {
   local name=$1; shift

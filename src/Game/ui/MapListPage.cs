@@ -51,7 +51,7 @@ public sealed class MapListPage : Component
     public const string ITS_YOURS = "It's yours";
     public const string PLAYED = "Played [[value]] times", SUCCEDED = "Succeded [[value]] times", MOVES = "[[value]] moves",
         NEVER_DONE = "Never done !", AVG_TIME = "Avg play time: [[value]] s";
-    public const string SEARCHING = "Looking for maps…", NONE_FOUND = "No map found", NO_OWN_MAP = "You have no map yet";
+    public const string SEARCHING = "Looking for maps...", NONE_FOUND = "No map found", NO_OWN_MAP = "You have no map yet";
     /// <summary>Maps of every player an administrator's list shows.</summary>
     public const int ADMIN_LIMIT = 100;
 

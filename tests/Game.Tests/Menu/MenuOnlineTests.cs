@@ -28,6 +28,7 @@ internal sealed class OnlineMenuWorld : IDisposable
     public readonly TempFolder data = new();
     public readonly FirebaseUtils backend;
     public readonly MenuScene.Setup setup;
+    public readonly TestTransport transport;
 
     private readonly bool ownsService;
 
@@ -44,7 +45,8 @@ internal sealed class OnlineMenuWorld : IDisposable
         ownsService = shared is null;
         service = shared ?? new TestService(new GameReplayVerifier(), officialMaps);
         Application.Of(flow.world).PersistentDataPath = data.path;
-        var client = new VornakClient(new TestTransport(service.transport), new EngineDispatcher(MainThreadDispatcher.Of(flow.world)),
+        transport = new TestTransport(service.transport);
+        var client = new VornakClient(transport, new EngineDispatcher(MainThreadDispatcher.Of(flow.world)),
             CloudConnection.CredentialFile(data.path, new CloudEndpoint(null, false)));
         backend = OnlineSetup.Install(flow.world, new CloudEndpoint(null, false), flow.run.services, client);
         setup = MenuLaunch.Install(flow.world, flow.run, backend);

@@ -202,9 +202,7 @@ public class MenuRoutingTests
         m.Open();
         Assert.Equal(PersistentInfos.ReplayMode.NONE, m.flow.A.persistentInfos.replayMode);
         m.Host.RunFor(0.4);
-        // the own-maps page is not in this build yet: the player is told so
-        Assert.Contains(LanguageChoice.GetTranslationDynamic(SceneLoads.NOT_AVAILABLE), m.ToastLines());
-        Assert.Equal(MenuScene.HOME, m.Page);
+        Assert.Equal(MenuScene.MY_MAPS, m.Page);
     }
 
     [Fact]
