@@ -25,6 +25,11 @@ shoot() {
   fi
 }
 for lang in english arabic japanese; do
-  for page in "${PAGES[@]}"; do shoot "$page-$lang" --page "$page" --language "$lang"; done
+  for page in "${PAGES[@]}"; do
+    # the map pages with sample maps of other players and of the player's own
+    extra=()
+    case $page in community|my-maps) extra=(--demo-maps) ;; esac
+    shoot "$page-$lang" --page "$page" --language "$lang" "${extra[@]}"
+  done
 done
 exit "$failed"

@@ -14,7 +14,7 @@ public static class Program
     {
         var options = new HostOptions();
         Func<int>? mode = null;
-        bool help = false, registerLinks = false;
+        bool help = false, registerLinks = false, demoMaps = false;
         // links and a notification's kind come as the desktop hands them over, not as options
         args = Incoming.Split(args, out var incoming);
         string? sceneName = null, dataDir = null, language = null, server = null, editorPage = null, page = null, stage = null;
@@ -35,6 +35,7 @@ public static class Program
             .Value("--stage", "NAME", "stage an effect for a screenshot (" + string.Join(", ", EffectStages.Names) + ")", v => stage = EffectStages.Option(v))
             .Value("--data-dir", "DIR", "keep the user's files in DIR instead of $XDG_DATA_HOME/vornak (~/.local/share/vornak)", v => dataDir = FolderOption(v))
             .Value("--server", "URL", "play online against the Vornak server at URL (https, or http on this machine) instead of the service inside the game", v => server = v)
+            .Switch("--demo-maps", "add sample community maps and maps of the player's own to the service inside the game, for a look at the map pages", () => demoMaps = true)
             .Switch("--register-link-handler", "make this game the desktop's handler of vornakgame: links (a desktop entry and xdg-mime)", () => registerLinks = true)
             .Value(Incoming.NOTIFICATION_OPTION, "KIND", "what a notification's action runs: firstReplay opens the replays page", _ => { })
             .Switch("--help", "show this text", () => help = true);
@@ -89,10 +90,13 @@ public static class Program
             Console.Error.WriteLine(play.problem);
             return 2;
         }
+        var shapes = play.run?.officialSeries.SelectMany(s => s.maps).ToArray() ?? Array.Empty<Map>();
+        if (demoMaps && endpoint.Embedded) DemoMaps.SeedCommunity(app.PersistentDataPath, OnlineSetup.EmbeddedOptions(app.PersistentDataPath), shapes);
         var backend = OnlineSetup.Install(world, endpoint, play.run?.services, tiles: play.run?.assets.tiles, batches: play.run?.mapReplays);
         // the editor saves through the online service
         if (play.run is not null) EditorScene.Register(world, play.run, new CloudMapStore(backend), editorPage);
-        MenuLaunch.Install(world, play.run, backend, page);
+        var menu = MenuLaunch.Install(world, play.run, backend, page);
+        if (demoMaps && play.run is not null) DemoMaps.AddOwnMaps(world, backend, play.run.assets.tiles, shapes, () => menu.scene?.myMaps);
         SkinPage.Register(world, play.run?.assets ?? GameAssets.Create(world), play.run?.services, play.run?.controls.FindAction(Bindings.UI_MAP + "/Click"));
         Incoming.Install(world, backend, play.run, incoming, channel, NotifySend.Find());
         // "--map" plays its maps at once; otherwise the game opens on the menu

@@ -8,7 +8,7 @@ namespace Vornak.Content;
 // The community page (the search panel over a scrolling grid of cards) and the page of the player's own maps.
 public static partial class MenuScene
 {
-    public const float MAP_CARD_WIDTH = 330f, MAP_CARD_HEIGHT = 150f, OWN_CARD_WIDTH = 504f, OWN_CARD_HEIGHT = 196f, MAP_CARD_SPACING = 12f;
+    public const float MAP_CARD_WIDTH = 330f, MAP_CARD_HEIGHT = 150f, OWN_CARD_WIDTH = 504f, OWN_CARD_HEIGHT = 216f, MAP_CARD_SPACING = 12f;
 
     /// <summary>The search modes' names, in mode order.</summary>
     public static readonly string[] SearchModeNames = { "Map name", "Author", "Popularity", "Difficulty", "Moves", "Price", "Size", "Newest" };
@@ -78,7 +78,7 @@ public static partial class MenuScene
         var all = Theme.Button(p.myMapsPage, "All Maps", "All maps", new Vector2(170, 44), Theme.ButtonStyle.GHOST, Theme.SMALL);
         Place(all, new Vector2(1f, 1f), new Vector2(-(1280 - Theme.PAGE_WIDTH) / 2f, -106));
         all.GameObject.SetActive(false);
-        var page = CardList(p, p.myMapsPage, "Own", MapCard(p.myMapsPage, own: true), OWN_CARD_WIDTH, OWN_CARD_HEIGHT, 2, -160);
+        var page = CardList(p, p.myMapsPage, "Own", MapCard(p.myMapsPage, own: true), OWN_CARD_WIDTH, OWN_CARD_HEIGHT, 2, -152);
         page.isOwnMaps = true;
         page.adminShowAll = all;
         p.myMaps = page;
@@ -204,8 +204,8 @@ public static partial class MenuScene
         for (int i = 0; i < pages.Length; i++)
         {
             var chip = Theme.Panel(chips.Transform, PublishStateNames[i], i == 0 ? Theme.SurfaceSunken : i == 1 ? new Color(0.42f, 0.30f, 0.62f) : new Color(0.18f, 0.46f, 0.33f), new Vector2(180, 26));
-            var t = Theme.Label(chip.Transform, "Label", PublishStateNames[i], Theme.CAPTION, new Vector2(172, 26), TextAnchor.MIDDLE_CENTER, Theme.TextColor, wrap: false);
-            _ = t;
+            // taller than the chip: scripts with tall lines need the room
+            Theme.Label(chip.Transform, "Label", PublishStateNames[i], Theme.CAPTION, new Vector2(172, 36), TextAnchor.MIDDLE_CENTER, Theme.TextColor, wrap: false);
             pages[i] = chip.Transform;
         }
         var router = chips.GameObject.AddComponent<PagesRouter>();
@@ -218,10 +218,10 @@ public static partial class MenuScene
             Place(s, new Vector2(0f, 1f), new Vector2(Theme.M, y));
             return s;
         }
-        refs.timesPlayed = Stat("Times Played", -46);
-        refs.timesSucceded = Stat("Times Succeded", -72);
-        refs.avgPlayTime = Stat("Avg Play Time", -98);
-        Place(moves, new Vector2(0f, 1f), new Vector2(Theme.M, -124));
+        refs.timesPlayed = Stat("Times Played", -44);
+        refs.timesSucceded = Stat("Times Succeded", -70);
+        refs.avgPlayTime = Stat("Avg Play Time", -96);
+        Place(moves, new Vector2(0f, 1f), new Vector2(Theme.M, -122));
         Place(facts, new Vector2(1f, 1f), new Vector2(-Theme.M, -80));
         facts.SizeDelta = new Vector2(100, 40);
 
