@@ -65,7 +65,8 @@ public class MapListBenchmarks
         var run = PlayRun.Create(world);
         setup = MenuLaunch.Install(world, run, null, MenuScene.COMMUNITY);
         before?.Invoke(world, setup);
-        world.GetSystem<UISystem>()!.ScreenSize = new Vector2(1280, 720);
+        world.Scenes.LoadSceneImmediately(PersistentInfos.MENU_SCENE);
+        world.GetOrAddSystem<UISystem>().ScreenSize = new Vector2(1280, 720);
         return host;
     }
 
@@ -77,7 +78,6 @@ public class MapListBenchmarks
             var maps = Enumerable.Range(0, 30).Select(i => Line(setup.assets, "Map " + i, 2 + i % 5)).ToArray();
             world.Services.Set<IMapLists>(new ThirtyMaps(maps));
         }, out var setup);
-        host.World.Scenes.LoadSceneImmediately(PersistentInfos.MENU_SCENE);
         for (int i = 0; i < 30; i++) host.RunFrame();
         page = setup.scene!.community!;
         scroll = page.scroll!;
@@ -111,7 +111,6 @@ public class MapListBenchmarks
             backend = OnlineSetup.Install(world, new CloudEndpoint(null, false), null, client, setup.assets.tiles);
             world.Services.Set<IMapLists>(new CloudMapLists(backend));
         }, out var menuSetup);
-        host.World.Scenes.LoadSceneImmediately(PersistentInfos.MENU_SCENE);
         var watch = Stopwatch.StartNew();
         while (!backend.IsUserLoaded && watch.Elapsed.TotalSeconds < 60)
         {
