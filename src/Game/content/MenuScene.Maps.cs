@@ -81,6 +81,14 @@ public static partial class MenuScene
         var page = CardList(p, p.myMapsPage, "Own", MapCard(p.myMapsPage, own: true), OWN_CARD_WIDTH, OWN_CARD_HEIGHT, 2, -152);
         page.isOwnMaps = true;
         page.adminShowAll = all;
+        // a card's share makes a link challenge of its map on the link page
+        page.shareMap = m => ShareMap(p.world, m);
+        page.openEditor = m => MenuPages.Of(p.world)?.GetComponent<Menu>()?.OpenEditor(m) ?? false;
+        // the rewards the service put aside on the maps shown, in one popup
+        page.OwnMapsShown += shown =>
+        {
+            if (p.links?.rewardsPopup is { } template) MapsReplayPopup.CheckUserNotification(p.world, shown.runtimeMapList.maps, template);
+        };
         p.myMaps = page;
     }
 

@@ -76,6 +76,8 @@ public sealed class MapListPage : Component
     public ScrollRect? scroll;
     /// <summary>What the share button does with a map (the link page); the share stand-in when unset.</summary>
     public Action<Map>? shareMap;
+    /// <summary>Opens the editor on a map (the menu's); the runtime list's place of the map when unset.</summary>
+    public Func<Map, bool>? openEditor;
     /// <summary>The services; the world's when unset.</summary>
     public IMapLists? lists;
     public IMenuBackend? backend;
@@ -364,6 +366,11 @@ public sealed class MapListPage : Component
     {
         int i = IndexOf(m);
         if (i < 0) return;
+        if (openEditor is not null)
+        {
+            openEditor(m);
+            return;
+        }
         if (!SceneLoads.Of(World).IsAvailable(PersistentInfos.EDITOR_SCENE))
         {
             SceneLoads.SayNotAvailable(World);

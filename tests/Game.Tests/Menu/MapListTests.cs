@@ -310,3 +310,34 @@ public class MapListTests
         Assert.False(m.Community.status!.GameObject.ActiveSelf);
     }
 }
+
+public class OwnMapPageTests
+{
+    [Fact]
+    public void TheOwnPageShowsTheRewardsPutAsideOnItsMapsAndSharesAMapOnTheLinkPage()
+    {
+        using var m = new MapListWorld();
+        foreach (var name in new[] { "quiet", "rewarded" })
+        {
+            bool saved = false;
+            m.w.backend.WriteMap(m.Line(name, 2), true, done: r => saved = r.Ok);
+            m.w.Until(() => saved, "the map is saved");
+        }
+        var rewarded = m.w.service.All("maps").Single(d => d.Data["Name"]!.GetValue<string>() == "rewarded");
+        m.w.service.Patch(rewarded.Path, d => d["PendingCoins"] = 12);
+        m.Open(MenuScene.MY_MAPS);
+        m.Settle(m.Own);
+        m.w.Host.RunFrames(3);
+
+        var carousel = MultipleAlerts.Of(m.w.World)!;
+        Assert.True(carousel.IsShowing);
+        var popup = carousel.itemsParent!.GetComponentsInChildren<MapsReplayPopup>(true).Single();
+        Assert.Equal(["rewarded"], popup.Maps.Select(x => x.name));
+
+        var card = m.Own.Cards.Single(c => c.mapName!.Value == "quiet");
+        card.shareButton!.Click();
+        m.w.Host.RunFrames(3);
+        Assert.Equal(MenuScene.CREATE_LINK, m.w.Page);
+        Assert.Equal("quiet", m.w.Scene.links.createLink.m?.name);
+    }
+}
