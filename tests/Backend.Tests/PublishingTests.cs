@@ -98,6 +98,12 @@ public sealed class PublishingTests
         Assert.Equal(ErrorCode.FAILED_PRECONDITION, await h.Refusal<PublishMapReply>("publishMap", owner, Publish(map)));
         await h.Commit(owner, WriteOp.Update(map, new FieldUpdate(Solution(true, 9, 9), "Solution")));
         Assert.Equal(9, (await h.Call<PublishMapReply>("publishMap", owner, Publish(map))).Moves);
+
+        // the owner withdraws it, and others no longer read it
+        var other = await h.NewPlayer();
+        Assert.Equal("Renamed", Values.AsString((await h.Fields(other, map))!["Name"]));
+        await h.Call<PublishMapReply>("publishMap", owner, Publish(map, 0));
+        Assert.Equal(ErrorCode.PERMISSION_DENIED, await h.Refusal<DocumentSnapshot>("get", other, new GetRequest { Path = map }));
     }
 
     [Theory]
