@@ -2,8 +2,9 @@
 #include "common.glsl"
 // Pixel half of lit.flat.vert: the same result as "lit" on flat faces, with fewer inputs and less work.
 // The renderer compiles it once per fog mode (FOG_MODE, as _FogParams.w), with NO_MAIN_TEXTURE for
-// materials without a texture and with NO_HIGHLIGHT for draws the sun's highlight cannot reach, so a
-// program carries only the code its draws need; without the defines it reads the mode from _FogParams.
+// materials without a texture, with NO_HIGHLIGHT for draws the sun's highlight cannot reach and with
+// HIGHLIGHT_POWER for a whole exponent, so a program carries only the code its draws need; without the
+// defines it reads the mode from _FogParams.
 in vec2 fragUV;
 in vec3 fragBase;
 in vec3 fragView;
@@ -11,7 +12,9 @@ in vec3 fragView;
 in float fragNV;
 in float fragLV;
 flat in float fragFacing;
+#ifndef HIGHLIGHT_POWER
 flat in float fragPower;
+#endif
 #endif
 
 uniform sampler2D _MainTex;
@@ -19,6 +22,43 @@ uniform vec4 _EmissionColor = vec4(0.0, 0.0, 0.0, 1.0);
 uniform float _Glossiness = 0.25;
 
 out vec4 finalColor;
+
+#ifdef HIGHLIGHT_POWER
+// x to the whole power by squaring, bit by bit: a handful of products where pow() takes a logarithm and an
+// exponential per pixel; squarings past the exponent's top bit go unused and compile away
+float WholePower(float x)
+{
+    float r = 1.0;
+#if (HIGHLIGHT_POWER & 1) != 0
+    r = x;
+#endif
+    x *= x;
+#if (HIGHLIGHT_POWER & 2) != 0
+    r *= x;
+#endif
+    x *= x;
+#if (HIGHLIGHT_POWER & 4) != 0
+    r *= x;
+#endif
+    x *= x;
+#if (HIGHLIGHT_POWER & 8) != 0
+    r *= x;
+#endif
+    x *= x;
+#if (HIGHLIGHT_POWER & 16) != 0
+    r *= x;
+#endif
+    x *= x;
+#if (HIGHLIGHT_POWER & 32) != 0
+    r *= x;
+#endif
+    x *= x;
+#if (HIGHLIGHT_POWER & 64) != 0
+    r *= x;
+#endif
+    return r;
+}
+#endif
 
 void main()
 {
@@ -30,7 +70,11 @@ void main()
     // as Lighting() in common.glsl, n · h for h = normalize(l + v): (n · l + n · v) / |l + v|, where
     // |l + v|² = 2 + 2 l · v; faces turned away from the sun get no highlight
     float nh = (fragFacing + fragNV * invD) * inversesqrt(max(2.0 + 2.0 * fragLV * invD, 1e-12));
+#ifdef HIGHLIGHT_POWER
+    float specular = WholePower(max(nh, 0.0)) * _Glossiness * step(1e-4, fragFacing);
+#else
     float specular = pow(max(nh, 0.0), fragPower) * _Glossiness * step(1e-4, fragFacing);
+#endif
 #endif
 #ifdef NO_MAIN_TEXTURE
     vec3 c = fragBase + _SunColor.rgb * specular + _EmissionColor.rgb;

@@ -21,7 +21,9 @@ out vec3 fragView;     // towards the camera, unnormalised: linear over the tria
 out float fragNV;      // normal · fragView, linear too
 out float fragLV;      // sun · fragView, linear too
 flat out float fragFacing;   // normal · sun
+#ifndef HIGHLIGHT_POWER
 flat out float fragPower;    // the highlight's exponent
+#endif
 #endif
 
 void main()
@@ -38,7 +40,9 @@ void main()
     fragNV = dot(n, fragView);
     fragLV = dot(l, fragView);
     fragFacing = facing;
+#ifndef HIGHLIGHT_POWER
     fragPower = mix(8.0, 96.0, _Glossiness);
+#endif
 #endif
     fragUV = vertexTexCoord;
     gl_Position = _ViewProj * world;

@@ -124,14 +124,19 @@ public class RawRaylibBaselineBenchmarks
     private Camera3D camera;
 
     [GlobalSetup]
-    public unsafe void Setup()
+    public void Setup()
     {
         if (!RenderBenchScene.CheckDisplay()) return;
         var view = PlayViewScene.View();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(1280, 720, "raw baseline");
-        open = true;
+        Load(view);
+    }
 
+    /// <summary>The baseline's shader, cube and instances in the window open now, warmed up.</summary>
+    public unsafe void Load((Vector3 position, Vector3 forward, Vector3 up, float fieldOfView, Vector3[] tiles) view)
+    {
+        open = true;
         shader = RL.LoadShaderFromMemory(VERTEX, FRAGMENT);
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(shader, "mvp");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -192,5 +197,116 @@ public class RawRaylibBaselineBenchmarks
         RL.UnloadShader(shader);
         RL.CloseWindow();
         open = false;
+    }
+}
+
+/// <summary>
+/// The game's play view and the raw baseline in one window, one frame of each in turn, so a load on the machine
+/// falls on both alike: "dotnet run -c Release --project bench/Vornak.Bench -- --play-view-side-by-side [DIR]"
+/// under xvfb-run. It prints the median frame of each and their ratio (target at most 1.25); with DIR it
+/// writes a frame of each there as game.png and baseline.png, to compare pictures before and after a change.
+/// </summary>
+public static class PlayViewSideBySide
+{
+    public const string SWITCH = "--play-view-side-by-side";
+
+    public static int Run(string? screenshots, int pairs = 400)
+    {
+        if (!RenderBenchScene.CheckDisplay()) return 0;
+        var view = PlayViewScene.View();
+        var (world, _) = PlayViewScene.Build();
+        using var host = new RaylibHost(world, new HostOptions { VSync = false, TargetFrameRate = 0, Audio = false, Width = 1280, Height = 720 });
+        RaylibUI.Attach(host);
+        host.Open();
+        var baseline = new RawRaylibBaselineBenchmarks();
+        baseline.Load(view);
+        if (screenshots is not null)
+        {
+            // on a fixed step from the settled scene, so two builds show the same moment
+            Directory.CreateDirectory(screenshots);
+            for (int i = 0; i < 60; i++) SteppedFrame(host, world, i == 59 ? Path.Combine(screenshots, "game.png") : null);
+            baseline.Screenshot(Path.Combine(screenshots, "baseline.png"));
+        }
+        for (int i = 0; i < 60; i++) host.Frame();
+
+        var game = new double[pairs];
+        var raw = new double[pairs];
+        double gameCpu = 0, rawCpu = 0;
+        for (int i = 0; i < pairs; i++)
+        {
+            // the two take turns at going first, so neither pays for the other's switch
+            if ((i & 1) == 0) raw[i] = Timed(baseline.Frame, ref rawCpu);
+            game[i] = Timed(host.Frame, ref gameCpu);
+            if ((i & 1) == 1) raw[i] = Timed(baseline.Frame, ref rawCpu);
+        }
+        // where the game's frame goes, on a fixed step: the world's tick, handing the cameras' draws over,
+        // the panel, and the swap (where Mesa draws)
+        var split = new double[4];
+        for (int i = 0; i < pairs / 4; i++) SteppedFrame(host, world, null, split);
+        Console.WriteLine($"play view, mean frame on a fixed step: tick {split[0] / (pairs / 4):F2} ms, cameras {split[1] / (pairs / 4):F2} ms, panel {split[2] / (pairs / 4):F2} ms, swap {split[3] / (pairs / 4):F2} ms");
+        double g = Median(game), b = Median(raw);
+        Console.WriteLine($"wall, median frame: play view {g:F2} ms, raw baseline {b:F2} ms: {g / b:F2}x (target at most 1.25x)");
+        Console.WriteLine($"CPU of every thread, mean frame: play view {gameCpu / pairs:F2} ms, raw baseline {rawCpu / pairs:F2} ms: {gameCpu / rawCpu:F2}x");
+        return 0;
+    }
+
+    private static void SteppedFrame(RaylibHost host, World world, string? screenshot, double[]? split = null)
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        void Lap(int part)
+        {
+            if (split is null) return;
+            split[part] += System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            t = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        var rw = RenderWorld.Of(world);
+        rw.ScreenWidth = RL.GetScreenWidth();
+        rw.ScreenHeight = RL.GetScreenHeight();
+        world.TickUpdate(1.0 / 60.0);
+        Lap(0);
+        RL.BeginDrawing();
+        host.Renderer!.Render(world);
+        Lap(1);
+        foreach (var overlay in host.Overlays) overlay.DrawOverlay(rw.ScreenWidth, rw.ScreenHeight);
+        Lap(2);
+        if (screenshot is not null)
+        {
+            var image = RL.LoadImageFromScreen();
+            RL.ExportImage(image, screenshot);
+            RL.UnloadImage(image);
+        }
+        RL.EndDrawing();
+        Lap(3);
+        world.EndFrame();
+    }
+
+    // a frame's wall time, adding the CPU time it took on all the process's threads (Mesa draws on its own)
+    private static double Timed(Action frame, ref double cpu)
+    {
+        double c0 = ProcessCpuMilliseconds();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        frame();
+        double wall = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        cpu += ProcessCpuMilliseconds() - c0;
+        return wall;
+    }
+
+    private struct TimeSpec { public long seconds, nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static double ProcessCpuMilliseconds()
+    {
+        const int CLOCK_PROCESS_CPUTIME_ID = 2;
+        ClockGetTime(CLOCK_PROCESS_CPUTIME_ID, out var t);
+        return t.seconds * 1e3 + t.nanoseconds / 1e6;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 }

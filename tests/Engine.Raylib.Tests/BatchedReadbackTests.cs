@@ -66,8 +66,11 @@ public class BatchedReadbackTests
         return sum / (10 * W / 2 * 3);
     }
 
-    [DisplayFact]
-    public void Merged_and_vertex_lit_tiles_look_like_instanced_pixel_lit_ones()
+    [DisplayTheory]
+    [InlineData(0.35f)]   // an exponent of 38.8: pow()
+    [InlineData(0.25f)]   // 30, the default: by squaring
+    [InlineData(1f)]      // 96, the most squarings
+    public void Merged_and_vertex_lit_tiles_look_like_instanced_pixel_lit_ones(float glossiness)
     {
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
         RL.InitWindow(64, 64, "batching test");
@@ -75,7 +78,7 @@ public class BatchedReadbackTests
         try
         {
             var mat = new Material(Shader.Find("lit")) { Color = new Color(0.85f, 0.87f, 0.9f) };
-            mat.SetFloat("_Glossiness", 0.35f);
+            mat.SetFloat("_Glossiness", glossiness);
 
             var plain = Scene(mat);
             RenderWorld.Of(plain).StaticBatching = false;

@@ -12,6 +12,15 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a window: skipped when there is no display.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!Display.IsAvailable()) Skip = "No display (DISPLAY or WAYLAND_DISPLAY); run under xvfb-run";
+    }
+}
+
 /// <summary>Tests that open a window: Raylib has one, so they never run side by side.</summary>
 [CollectionDefinition(NAME, DisableParallelization = true)]
 public sealed class WindowCollection

@@ -164,7 +164,6 @@ public sealed class RaylibHost : IGameHost, IDisposable
         World.TickUpdate(dt);
 
         RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         renderer.Render(World);
         if (!IsSorted(Overlays)) Overlays.Sort(ByOrder);
         var rw = RenderWorld.Of(World);

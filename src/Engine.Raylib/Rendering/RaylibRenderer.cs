@@ -109,7 +109,10 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
 
     #region Frame
 
-    /// <summary>Draws every enabled camera of the world by depth. Call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>
+    /// Draws every enabled camera of the world by depth, on a screen cleared to black unless the first camera
+    /// drawing to it clears all of it anyway. Call between BeginDrawing and EndDrawing.
+    /// </summary>
     public void Render(World world)
     {
         frame++;
@@ -118,10 +121,29 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
         rw.GetCamerasByDepth(cameraList);
         Rlgl.DrawRenderBatchActive();
         bool scaled = UseScaledScreen(QualitySettings.Of(world).Current.RenderScale);
+        // a second clear of the whole screen costs a software rasteriser a pass over every pixel
+        if (!FirstOnScreenClearsAll(cameraList))
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
         for (int i = 0; i < cameraList.Count; i++) RenderCamera(world, cameraList[i]);
         RestoreRaylibState();
         if (scaled) DrawScaledScreen();
         if ((frame & 511) == 0) PurgeUnused();
+    }
+
+    private static bool FirstOnScreenClearsAll(List<Camera> cameras)
+    {
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (cam.TargetTexture is not null) continue;
+            Rect r = cam.Rect;
+            return cam.ClearFlags is CameraClearFlags.SOLID_COLOR or CameraClearFlags.SKYBOX
+                && r.x <= 0f && r.y <= 0f && r.XMax >= 1f && r.YMax >= 1f;
+        }
+        return false;
     }
 
     private void RenderCamera(World world, Camera cam)
@@ -215,7 +237,10 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
             int fog = (int)globals.fogParams.w;
             bool textured = b.Material.MainTexture is not null;
             gpu = Shaders.GetFlat(b.Material.Shader, fog, textured);
-            if (!HighlightMayShow(b, globals, gpu)) gpu = Shaders.GetFlat(b.Material.Shader, fog, textured, highlight: false);
+            float gloss = b.Material.HasProperty(GlossinessId) ? b.Material.GetFloat(GlossinessId)
+                : gpu.Defaults.TryGetValue(GlossinessId, out var d) ? d.x : 0f;
+            if (!HighlightMayShow(b, globals, gloss)) gpu = Shaders.GetFlat(b.Material.Shader, fog, textured, highlight: false);
+            else if (Highlight.WholePower(gloss) is int power and > 0) gpu = Shaders.GetFlat(b.Material.Shader, fog, textured, power: power);
         }
         else gpu = Shaders.Get(b.Material.Shader);
         if (!ReferenceEquals(gpu, lastProgram))
@@ -250,11 +275,9 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
     /// Whether the sun's highlight can change a pixel of a draw whose triangles all face one way (a merged
     /// chunk's facing group); draws of unknown facing keep it.
     /// </summary>
-    private static bool HighlightMayShow(in DrawBatch b, in Globals g, GpuShader gpu)
+    private static bool HighlightMayShow(in DrawBatch b, in Globals g, float gloss)
     {
         if (b.Facing == Vector3.Zero) return true;
-        float gloss = b.Material.HasProperty(GlossinessId) ? b.Material.GetFloat(GlossinessId)
-            : gpu.Defaults.TryGetValue(GlossinessId, out var d) ? d.x : 0f;
         float sun = MathF.Max(g.sunColor.x, MathF.Max(g.sunColor.y, g.sunColor.z));
         if (!(gloss * sun > 0f)) return false;
         var toSun = new Vector3(-g.sunDir.x, -g.sunDir.y, -g.sunDir.z);

@@ -75,7 +75,7 @@ internal sealed class ShaderLibrary : IDisposable
     private static readonly Regex IncludeLine = new("^\\s*#include\\s+\"([^\"]+)\"\\s*$", RegexOptions.Multiline | RegexOptions.Compiled);
 
     private readonly Dictionary<Shader, GpuShader> loaded = new();
-    private readonly Dictionary<(Shader, int, bool, bool), GpuShader> flatLoaded = new();
+    private readonly Dictionary<(Shader, int, bool, bool, int), GpuShader> flatLoaded = new();
     private GpuShader? fallback;
 
     public ShaderLibrary(string directory) => Directory = directory;
@@ -112,19 +112,21 @@ internal sealed class ShaderLibrary : IDisposable
     /// The program for flat-shaded meshes: "name.flat.frag" (with "name.flat.vert" or "mesh.vert"), which may
     /// light per vertex since a flat face has one normal. It is compiled for one fog mode (FOG_MODE, 0 to 3
     /// as in _FogParams.w; -1 leaves the choice to the uniform) and, for materials without a texture, with
-    /// NO_MAIN_TEXTURE, and for draws that cannot show the sun's highlight with NO_HIGHLIGHT: a pixel then
-    /// runs only its own code, which is most of a frame on a software renderer. The plain program when there
-    /// is no such file or it fails.
+    /// NO_MAIN_TEXTURE, for draws that cannot show the sun's highlight with NO_HIGHLIGHT, and for a highlight
+    /// of a whole <paramref name="power"/> (1 to <see cref="Highlight.MAX_WHOLE_POWER"/>) with HIGHLIGHT_POWER:
+    /// a pixel then runs only its own code, which is most of a frame on a software renderer. The plain program
+    /// when there is no such file or it fails.
     /// </summary>
-    public GpuShader GetFlat(Shader shader, int fogMode = -1, bool textured = true, bool highlight = true)
+    public GpuShader GetFlat(Shader shader, int fogMode = -1, bool textured = true, bool highlight = true, int power = 0)
     {
-        var key = (shader, fogMode, textured, highlight);
+        if (!highlight) power = 0;
+        var key = (shader, fogMode, textured, highlight, power);
         if (flatLoaded.TryGetValue(key, out var gpu)) return gpu;
         gpu = Get(shader);
         string variant = shader.Name + ".flat";
         if (!gpu.IsFallback && File.Exists(Path.Combine(Directory, variant + ".frag")))
         {
-            var v = Load(variant, out string? error, Defines(fogMode, textured, highlight));
+            var v = Load(variant, out string? error, Defines(fogMode, textured, highlight, power));
             if (v is not null) gpu = v;
             else Log.Warning($"Shader \"{variant}\" failed: {error}. Flat meshes use \"{shader.Name}\".");
         }
@@ -139,16 +141,21 @@ internal sealed class ShaderLibrary : IDisposable
         if (!name.EndsWith(".flat", StringComparison.Ordinal)) yield break;
         for (int fog = 0; fog <= 3; fog++)
             foreach (bool textured in new[] { true, false })
+            {
                 foreach (bool highlight in new[] { true, false })
-                    yield return ($" (fog {fog}{(textured ? "" : ", no texture")}{(highlight ? "" : ", no highlight")})", Defines(fog, textured, highlight));
+                    yield return ($" (fog {fog}{(textured ? "" : ", no texture")}{(highlight ? "" : ", no highlight")})", Defines(fog, textured, highlight, 0));
+                // every bit of the exponent set: each step of the squaring compiles
+                yield return ($" (fog {fog}{(textured ? "" : ", no texture")}, power {Highlight.MAX_WHOLE_POWER})", Defines(fog, textured, true, Highlight.MAX_WHOLE_POWER));
+            }
     }
 
-    private static string Defines(int fogMode, bool textured, bool highlight)
+    private static string Defines(int fogMode, bool textured, bool highlight, int power)
     {
         var defines = new StringBuilder();
         if (fogMode >= 0) defines.Append("#define FOG_MODE ").Append(fogMode).Append('\n');
         if (!textured) defines.Append("#define NO_MAIN_TEXTURE\n");
         if (!highlight) defines.Append("#define NO_HIGHLIGHT\n");
+        else if (power > 0) defines.Append("#define HIGHLIGHT_POWER ").Append(power).Append('\n');
         return defines.ToString();
     }
 

@@ -13,6 +13,21 @@ public static class Highlight
     /// <summary>The exponent the lit shaders give a glossiness.</summary>
     public static float Power(float glossiness) => 8f + (96f - 8f) * glossiness;
 
+    /// <summary>Largest exponent a shader raises to by repeated squaring (seven bits).</summary>
+    public const int MAX_WHOLE_POWER = 127;
+
+    /// <summary>
+    /// The exponent of a glossiness when it is a whole number a shader can reach by squaring (the default
+    /// glossiness 0.25 gives 30), else 0: a few products per pixel in place of a logarithm and an exponential.
+    /// </summary>
+    public static int WholePower(float glossiness)
+    {
+        float p = Power(glossiness);
+        float whole = MathF.Round(p);
+        // the shader works the exponent out with mix(), which may differ from this in the last bits
+        return whole >= 1f && whole <= MAX_WHOLE_POWER && MathF.Abs(p - whole) <= 1e-4f ? (int)whole : 0;
+    }
+
     /// <summary>
     /// The most pow(max(n · h, 0), <paramref name="power"/>) can reach on triangles facing within
     /// <paramref name="normalTolerance"/> radians of <paramref name="facing"/> inside <paramref name="bounds"/>,

@@ -90,6 +90,22 @@ public sealed class DrawList
         items[itemCount - 1].bounds = bounds;
     }
 
+    /// <summary>
+    /// A merged chunk's facing group (a mesh of its own, never instanced with another): among the opaque draws of
+    /// its material these go near to far, and in one chunk the groups facing up first, so the depth test drops
+    /// hidden pixels before they are shaded. A software rasteriser shades every pixel that passes, and on a floor
+    /// of tiles the tops hide the sides of the rows behind them, while no side hides a top.
+    /// </summary>
+    internal void AddNearFirst(Mesh mesh, Material material, int subMesh, float distance, Vector3 facing, Bounds bounds)
+    {
+        Add(mesh, material, subMesh, Matrix4x4.Identity, Color.White, distance, facing, bounds);
+        if (material.IsTransparent) return;
+        ulong queue = (ulong)Math.Clamp(material.RenderQueue, 0, 8191);
+        ulong near = (ulong)Math.Clamp(MathF.Max(distance, 0f) * 100f, 0f, 0x7FFFF);
+        ulong down = (ulong)Math.Clamp((1f - facing.y) * 127.5f, 0f, 255f);
+        sort[itemCount - 1].key = (queue << 48) | ((ulong)(uint)(material.SortId & 0xFFFFF) << 28) | (near << 8) | down;
+    }
+
     /// <summary>Reserves instance slots for a multi-instance item (particles); fill them through the spans.</summary>
     internal int AddMany(Mesh mesh, Material material, int count, float distance, out Span<Matrix4x4> transforms, out Span<Color> colors)
     {
@@ -131,7 +147,8 @@ public sealed class DrawList
         }
         else
         {
-            key = (queue << 48) | ((ulong)(uint)(material.SortId & 0xFFFFF) << 28) | ((ulong)(uint)(mesh.SortId & 0xFFFFF) << 8) | (uint)(subMesh & 0xFF);
+            // instanced meshes after the near-first chunks of their material (bit 27), grouped by mesh to batch
+            key = (queue << 48) | ((ulong)(uint)(material.SortId & 0xFFFFF) << 28) | (1UL << 27) | ((ulong)(uint)(mesh.SortId & 0x7FFFF) << 8) | (uint)(subMesh & 0xFF);
         }
         items[itemCount] = new Item { mesh = mesh, material = material, subMesh = subMesh, instanceStart = start, instanceCount = count, transparent = transparent };
         sort[itemCount] = new SortEntry { key = key, item = itemCount };
@@ -363,7 +380,7 @@ public sealed class RenderWorld : WorldSystem
                     var groups = part.facing;
                     for (int g = 0; g < groups.Length; g++)
                         if (!StaticBatches.FacesAway(groups[g], b, eye, forward, camera.Orthographic))
-                            list.Add(part.mesh, part.material, g, Matrix4x4.Identity, Color.White, distance, groups[g], part.groupBounds[g]);
+                            list.AddNearFirst(part.mesh, part.material, g, distance, groups[g], part.groupBounds[g]);
                 }
             }
         }

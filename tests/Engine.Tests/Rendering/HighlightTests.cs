@@ -35,6 +35,20 @@ public class HighlightTests
         Assert.True(tight > 100, $"only {tight} of 400 boxes could skip the highlight");
     }
 
+    [Theory]
+    [InlineData(0.25f, 30)]
+    [InlineData(0f, 8)]
+    [InlineData(1f, 96)]
+    [InlineData(0.5f, 52)]
+    [InlineData(0.35f, 0)]    // 38.8: no whole power
+    [InlineData(1.5f, 0)]     // 140: more squarings than a shader takes
+    [InlineData(-0.1f, 0)]    // -0.8
+    public void WholePowersAreThoseTheShadersCanSquareTo(float glossiness, int power)
+    {
+        Assert.Equal(power, Highlight.WholePower(glossiness));
+        if (power > 0) Assert.Equal(Highlight.Power(glossiness), power, 3);
+    }
+
     [Fact]
     public void FacesTurnedFromTheSunHaveNoneAndAnEyeInsideTheBoxHasNoBound()
     {

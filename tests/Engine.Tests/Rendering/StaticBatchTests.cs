@@ -302,6 +302,33 @@ public class StaticBatchTests
         Assert.DoesNotContain(s.list.Batches.ToArray(), b => GroupNormal(s, b).y > 0.9f);
     }
 
+    [Fact]
+    public void Chunks_draw_near_first_each_with_its_tops_before_its_sides()
+    {
+        // a floor of three by three chunks seen from above one edge: the depth test drops hidden sides only
+        // when the tops in front of them were drawn first
+        var s = new Scene(0, settle: 0);
+        for (int x = 0; x < 24; x++)
+            for (int z = 0; z < 24; z++) s.tiles.Add(s.Tile(new Vector3(x, -0.5f, z)));
+        s.cam.Transform.Position = new Vector3(12f, 9f, -6f);
+        s.cam.Transform.LookAt(new Vector3(12f, 0f, 8f));
+        s.Settle();
+        Vector3 eye = s.cam.Transform.Position, forward = s.cam.Transform.Forward;
+        var sidesDrawn = new HashSet<Mesh>();
+        var chunks = new HashSet<Mesh>();
+        float last = float.NegativeInfinity;
+        foreach (var b in s.list.Batches)
+        {
+            chunks.Add(b.Mesh);
+            float distance = Vector3.Dot(b.Mesh.Bounds.center - eye, forward);
+            Assert.True(distance >= last - 0.01f, $"a chunk at {distance} after one at {last}");
+            last = distance;
+            if (GroupNormal(s, b).y > 0.9f) Assert.DoesNotContain(b.Mesh, sidesDrawn);
+            else sidesDrawn.Add(b.Mesh);
+        }
+        Assert.Equal(9, chunks.Count);
+    }
+
     private static Vector3 GroupNormal(Scene s, DrawBatch b)
     {
         foreach (var c in s.rw.Batches.Chunks)
