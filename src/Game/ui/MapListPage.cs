@@ -115,13 +115,15 @@ public sealed class MapListPage : Component
     {
         more.OrNull()?.GameObject.SetActive(false);
         more.OrNull()?.onClick.AddListener(NextPage);
+        listening = Backend;
         if (!isOwnMaps)
         {
             search.OrNull()?.onClick.AddListener(RunSearch);
+            // a page opened before the player was signed in searches again once they are
+            if (listening is not null) listening.UserStatusChanged += SearchIfEmpty;
             RunSearch();
             return;
         }
-        listening = Backend;
         if (listening is not null) listening.UserStatusChanged += FetchOwnMaps;
         adminShowAll.OrNull()?.onClick.AddListener(ShowAllMaps);
         adminShowAll.OrNull()?.GameObject.SetActive(Lists is { IsAdmin: true });
@@ -130,7 +132,11 @@ public sealed class MapListPage : Component
 
     protected override void OnDestroy()
     {
-        if (listening is not null) listening.UserStatusChanged -= FetchOwnMaps;
+        if (listening is not null)
+        {
+            listening.UserStatusChanged -= FetchOwnMaps;
+            listening.UserStatusChanged -= SearchIfEmpty;
+        }
         listening = null;
     }
 
@@ -161,6 +167,11 @@ public sealed class MapListPage : Component
             nextSearch = filter.LastSearch;
             AfterPage();
         }, error => Failed(ticket, error), autoRestart: true);
+    }
+
+    private void SearchIfEmpty()
+    {
+        if (cards.Count == 0 && !Busy && Backend is { IsUserLoaded: true }) RunSearch();
     }
 
     private void Failed(int ticket, string message)

@@ -69,10 +69,13 @@ internal sealed class MapListWorld : IDisposable
         data["MapUpdateTime"] = Values.Timestamp(created);
         MapHeuristics.Apply(data);
         data["heuristics"]!["h_moves"] = moves;
-        var doc = new StoredDocument { Path = $"users/{owner}/maps/{id}", Data = data, Created = created, Updated = created };
-        w.service.store.WriteAsync(async s => { await s.PutAsync(doc); return 0; }).GetAwaiter().GetResult();
+        Put(w.service, new StoredDocument { Path = $"users/{owner}/maps/{id}", Data = data, Created = created, Updated = created });
         return id;
     }
+
+    /// <summary>Stores a document as only the service could.</summary>
+    public static void Put(TestService service, StoredDocument doc) =>
+        service.store.WriteAsync(async s => { await s.PutAsync(doc); return 0; }).GetAwaiter().GetResult();
 
     public void Open(string page)
     {
@@ -314,6 +317,31 @@ public class MapListTests
 public class OwnMapPageTests
 {
     [Fact]
+    public void ACommunityPageOpenedBeforeTheSignInSearchesOnceThePlayerIsIn()
+    {
+        using var w = new OnlineMenuWorld(officialFromAssets: false);
+        w.backend.tiles = w.flow.run.assets.tiles;
+        w.transport.Hold("registerDevice");
+        w.OpenMenu();
+        w.Scene.pages.Open(MenuScene.COMMUNITY);
+        w.Host.RunFrames(5);
+        var page = w.Scene.community!;
+        Assert.Equal(CloudMapLists.LOAD_FAILED, page.status!.Value);
+
+        var data = MapDocument.ClientFields(new Map { name = "waiting" });
+        data["Owner"] = "zed1";
+        data["Path"] = "seed0000000000000001";
+        data["OwnerName"] = "Zed";
+        data["Published"] = 2;
+        data["CreationTime"] = Values.Timestamp(DateTimeOffset.UnixEpoch.AddDays(1));
+        MapHeuristics.Apply(data);
+        MapListWorld.Put(w.service, new StoredDocument { Path = "users/zed1/maps/seed0000000000000001", Data = data, Created = DateTimeOffset.UnixEpoch, Updated = DateTimeOffset.UnixEpoch });
+        w.transport.Release("registerDevice");
+        w.Until(() => page.Cards.Count == 1, "the page searches again");
+        Assert.Equal("waiting", page.Cards[0].mapName!.Value);
+    }
+
+    [Fact]
     public void TheOwnPageShowsTheRewardsPutAsideOnItsMapsAndSharesAMapOnTheLinkPage()
     {
         using var m = new MapListWorld();
@@ -339,5 +367,40 @@ public class OwnMapPageTests
         m.w.Host.RunFrames(3);
         Assert.Equal(MenuScene.CREATE_LINK, m.w.Page);
         Assert.Equal("quiet", m.w.Scene.links.createLink.m?.name);
+    }
+}
+
+public class MapChangeRightsTests
+{
+    private sealed class Lists(bool admin) : IMapLists
+    {
+        public bool IsAdmin => admin;
+        public void Search(MapSearch search, MapCursor? after, int limit, Action<MapSearchPage?, string> done) => done(new MapSearchPage([], null), "");
+        public void GetOwnMaps(Action<Map[]?, string> done) => done([], "");
+        public void GetAllMaps(int limit, Action<Map[]?, string> done) => done([], "");
+        public void DeleteMap(Map map, Action<string> done) => done("");
+        public void CreateShareLink(Map map, Action<(string address, string text)?, string> done) => done(null, "");
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, true, true)]
+    public void AnotherPlayersMapIsOfferedForChangeOnlyWithTheAdministratorClaim(bool admin, bool othersChangeable, bool ownChangeable)
+    {
+        using var m = new MapListWorld();
+        m.Open(MenuScene.MY_MAPS);
+        m.Settle(m.Own);
+        var theirs = m.Line("theirs", 2);
+        theirs.owner = "someoneelse";
+        theirs.ownerName = "Mela";
+        var mine = m.Line("mine", 2);
+        mine.owner = m.Me;
+        m.Own.lists = new Lists(admin);
+        m.Own.ShowMapList([theirs, mine], true);
+
+        Assert.Equal(othersChangeable, m.Own.Cards[0].editButton!.GameObject.ActiveSelf);
+        Assert.Equal(othersChangeable, m.Own.Cards[0].deleteButton!.GameObject.ActiveSelf);
+        Assert.Equal(ownChangeable, m.Own.Cards[1].editButton!.GameObject.ActiveSelf);
+        Assert.Equal(ownChangeable, m.Own.Cards[1].deleteButton!.GameObject.ActiveSelf);
     }
 }
