@@ -193,5 +193,11 @@ public sealed class PublishingTests
         var stored = (await h.Raw(string.Join('/', copy)))!.Data;
         Assert.Equal((1, owner.Uid, copy[3]), (Values.AsLong(stored["Official"]), Values.AsString(stored["Owner"]), Values.AsString(stored["Path"])));
         Assert.Equal(0, Values.AsLong((await h.Raw(string.Join('/', map)))!.Data["Official"]));
+        // the player whose map it copies neither changes, publishes nor deletes it
+        Assert.Equal(ErrorCode.PERMISSION_DENIED, await h.Refusal<CommitReply>("commit", owner, new CommitRequest { Writes = [WriteOp.Update(copy, new FieldUpdate("Mine", "Name"))] }));
+        Assert.Equal(ErrorCode.PERMISSION_DENIED, await h.Refusal<PublishMapReply>("publishMap", owner, Publish(copy)));
+        Assert.Equal(ErrorCode.PERMISSION_DENIED, await h.Refusal<CommitReply>("commit", owner, new CommitRequest { Writes = [WriteOp.Remove(copy)] }));
+        await h.Commit(admin, WriteOp.Remove(copy));
+        Assert.Null(await h.Raw(string.Join('/', copy)));
     }
 }

@@ -94,6 +94,8 @@ public sealed class HostileClientTests
         ("a map id of the wrong form", c => Post("commit", c.A.AccessToken, Update(["users", c.A.Uid, "maps", "short"], "Name", "\"x\"")), HttpStatusCode.BadRequest),
         ("a map id with a suffix of its own", c => Post("commit", c.A.AccessToken, Set(["users", c.A.Uid, "maps", c.Pub[3] + "-Locked"], "{\"Name\":\"x\"}")), HttpStatusCode.BadRequest),
         ("an official copy without the admin claim", c => Post("commit", c.A.AccessToken, Set(["users", c.A.Uid, "maps", c.Pub[3] + "-OfficialLock"], "{\"Name\":\"x\"}")), HttpStatusCode.Forbidden),
+        ("deleting an official copy without the admin claim", c => Post("commit", c.A.AccessToken, $"{{\"writes\":[{{\"kind\":\"DELETE\",\"path\":{P("users", c.A.Uid, "maps", c.Pub[3] + "-OfficialLock")}}}]}}"), HttpStatusCode.Forbidden),
+        ("publishing an official copy without the admin claim", c => Post("publishMap", c.A.AccessToken, $"{{\"mapPath\":{P("users", c.A.Uid, "maps", c.Pub[3] + "-OfficialLock")},\"published\":2}}"), HttpStatusCode.Forbidden),
         ("an official copy planted under another player", c => Post("commit", c.B.AccessToken, Set(["users", c.A.Uid, "maps", c.Pub[3] + "-OfficialLock"], "{\"Name\":\"x\"}")), HttpStatusCode.Forbidden),
         ("the price in a whole write", c => Post("commit", c.A.AccessToken, Set(c.Draft, "{\"Name\":\"x\",\"Price\":0}")), HttpStatusCode.Forbidden),
         ("the owner's name", c => Post("commit", c.A.AccessToken, Update(c.Pub, "OwnerName", "\"Somebody famous\"")), HttpStatusCode.Forbidden),

@@ -48,6 +48,8 @@ internal sealed class Publishing(IDocumentStore store, BackendOptions options)
             throw ServiceException.Invalid("A map is published as 0 (not), 1 (PvP) or 2 (community).");
         if (owner != uid && !caller.Admin)
             throw ServiceException.Denied("Only the map's owner can publish it.");
+        if (AccessRules.IsOfficialCopy(path) && !caller.Admin)
+            throw ServiceException.Denied("Official copies are published by an administrator only.");
         var doc = await store.ReadAsync(s => s.GetAsync(path.Text), ct) ?? throw ServiceException.NotFound("The map does not exist.");
         var reply = new PublishMapReply { Published = req.Published };
         if (req.Published != 0)

@@ -42,6 +42,8 @@ internal sealed partial class AccessRules(BackendOptions options)
     [GeneratedRegex("^[A-Za-z0-9]{20}(-OfficialLock)?$")]
     private static partial Regex MapId();
 
+    public static bool IsOfficialCopy(DocPath map) => map.Id.EndsWith(OFFICIAL_SUFFIX, StringComparison.Ordinal);
+
     /// <summary>Map ids are the service's: 20 letters and digits, or an official copy's.</summary>
     static void CheckMapId(DocPath path)
     {
@@ -255,15 +257,15 @@ internal sealed partial class AccessRules(BackendOptions options)
 
     StoredDocument? WriteMap(Caller caller, DocPath path, string owner, WriteOp op, StoredDocument? existing, DateTimeOffset now, Func<string, JsonObject?> userRecord)
     {
+        var official = IsOfficialCopy(path);
+        if (official && !caller.Admin)
+            throw ServiceException.Denied("Official copies are written by an administrator only.");
         if (op.Kind == WriteKind.DELETE)
         {
             if (existing is null)
                 throw ServiceException.NotFound("The map does not exist.");
             return null;
         }
-        var official = path.Id.EndsWith(OFFICIAL_SUFFIX, StringComparison.Ordinal);
-        if (official && !caller.Admin)
-            throw ServiceException.Denied("Official copies are written by an administrator only.");
         // an official copy takes the id of the map it copies; every other new map gets the service's id
         if (op.Kind != WriteKind.CREATE && existing is null && !(official && op.Kind == WriteKind.SET))
             throw ServiceException.Denied("A new map gets its id from the service: create it in the collection.");
