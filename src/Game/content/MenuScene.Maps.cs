@@ -20,7 +20,8 @@ public static partial class MenuScene
     {
         Header(p, p.communityPage, "Community maps", () => p.subRouter.ActivatePage(p.play));
 
-        var panel = Theme.Card(p.communityPage, "Search Panel", new Vector2(Theme.PAGE_WIDTH, 122), Theme.SurfaceSunken);
+        // raised, so the dark name fields stand out on it
+        var panel = Theme.Card(p.communityPage, "Search Panel", new Vector2(Theme.PAGE_WIDTH, 122), Theme.Surface);
         Place(panel, new Vector2(0.5f, 1f), new Vector2(0, -96));
         var modes = Theme.Element("Modes", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(Theme.PAGE_WIDTH - 24, 44));
         Theme.Row(modes.GameObject, 6f);
