@@ -75,51 +75,85 @@ public static class LoadRuns
         await service.DisposeAsync();
     }
 
-    /// <summary>Community searches on 100,000 maps by 200 clients over HTTP on PostgreSQL. Target: p99 ≤ 20 ms.</summary>
+    /// <summary>
+    /// Community searches on 100,000 maps over HTTP on PostgreSQL, the server in a process of its own. First
+    /// <paramref name="clients"/> players who each search, then look at the result for a think time of 1 s ± 50 %
+    /// (the latency target, p99 ≤ 20 ms, is for them); then as many clients sending searches back to back, which
+    /// saturates the server and gives its throughput and its CPU time per request.
+    /// </summary>
     public static async Task SearchAsync(int clients, TimeSpan duration)
     {
-        var (app, address, store) = await StartServer();
-        Console.WriteLine("seeding 100,000 maps…");
-        await World.SeedAsync(store, 100_000);
-        await store.InitializeAsync([]);
-        var all = await Clients(address, clients);
+        if (PostgresCluster.SkipReason is string why)
+            throw new InvalidOperationException(why);
+        var connection = PostgresCluster.Shared.CreateDatabase();
+        await using (var store = new PostgresStore(connection))
+        {
+            // the table first, the maps, then the server builds its indexes on them as it starts
+            await store.InitializeAsync([]);
+            Console.WriteLine("seeding 100,000 maps…");
+            await World.SeedAsync(store, 100_000);
+        }
+        // the limiter stays on, with room for one address registering all the clients and for the load
+        await using var server = await ServerProcess.StartAsync(connection, "--per-minute", "sign_in=1000000", "--per-minute", "query=1000000");
+        var all = await Clients(server.Address, clients);
+        await RunSearches(server, all, duration, think: true);
+        await RunSearches(server, all, duration, think: false);
+    }
+
+    static async Task RunSearches(ServerProcess server, List<(HttpTransport Http, string Token, string Uid)> all, TimeSpan duration, bool think)
+    {
         var latencies = new ConcurrentBag<double>();
         var failures = 0;
         // the first seconds warm the JIT's tiers, the pools and the database's caches: only the steady state counts
         var warmUp = TimeSpan.FromSeconds(Math.Min(5, duration.TotalSeconds / 2));
         var measuring = 0;
-        var cpu = TimeSpan.Zero;
+        TimeSpan serverCpu = default, benchCpu = default;
         using var stop = new CancellationTokenSource(warmUp + duration);
         var timer = Task.Delay(warmUp).ContinueWith(_ =>
         {
-            // CPU time of this process (clients and server) per request: a figure that other load on the machine hardly moves
-            cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            // CPU time per request: a figure that other load on the machine hardly moves
+            serverCpu = server.Cpu;
+            benchCpu = Process.GetCurrentProcess().TotalProcessorTime;
             Volatile.Write(ref measuring, 1);
         });
         await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
         {
             var r = new Random(i);
-            while (!stop.IsCancellationRequested)
+            try
             {
-                var counted = Volatile.Read(ref measuring) == 1;
-                var started = Stopwatch.GetTimestamp();
-                try
+                // players arrive spread over a think time, not all in the same millisecond
+                if (think)
+                    await Task.Delay(TimeSpan.FromMilliseconds(r.Next(1500)), stop.Token);
+                while (!stop.IsCancellationRequested)
                 {
-                    await c.Http.CallAsync<QueryReply>("query", c.Token, new QueryRequest { Query = World.Random(r) }, default);
-                    if (counted)
-                        latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    var counted = Volatile.Read(ref measuring) == 1;
+                    var started = Stopwatch.GetTimestamp();
+                    try
+                    {
+                        await c.Http.CallAsync<QueryReply>("query", c.Token, new QueryRequest { Query = World.Random(r) }, default);
+                        if (counted)
+                            latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    }
+                    catch (ServiceException)
+                    {
+                        if (counted)
+                            Interlocked.Increment(ref failures);
+                    }
+                    if (think)
+                        await Task.Delay(TimeSpan.FromMilliseconds(500 + r.Next(1001)), stop.Token);
                 }
-                catch (ServiceException)
-                {
-                    if (counted)
-                        Interlocked.Increment(ref failures);
-                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
             }
         })));
         await timer;
-        var cpuPerRequest = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, latencies.Count);
-        Console.WriteLine($"HTTP + PostgreSQL, {clients} clients, {duration.TotalSeconds:0} s: {Summary([.. latencies])}, {latencies.Count / duration.TotalSeconds:0} requests/s, {failures} failed, {cpuPerRequest:0.00} ms of CPU per request in clients and server (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
-        await app.StopAsync();
+        var count = Math.Max(1, latencies.Count);
+        var serverMs = (server.Cpu - serverCpu).TotalMilliseconds / count;
+        var clientMs = (Process.GetCurrentProcess().TotalProcessorTime - benchCpu).TotalMilliseconds / count;
+        Console.WriteLine($"HTTP + PostgreSQL, {all.Count} {(think ? "players (1 s ± 50 % between searches)" : "clients back to back")}, {duration.TotalSeconds:0} s: "
+            + $"{Summary([.. latencies])}, {latencies.Count / duration.TotalSeconds:0} requests/s, {failures} failed; CPU per request: "
+            + $"server {serverMs:0.00} ms, clients {clientMs:0.00} ms (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
     }
 
     /// <summary>

@@ -37,6 +37,9 @@ public sealed class ServerSettings
           --urls URLS             where to listen (default http://127.0.0.1:5080)
           --assets DIR            the game's assets folder (official maps, languages)
           --outbox DIR            where password-reset mails are written (default ./outbox)
+          --per-minute KIND=N     calls allowed per minute and account for one kind of call
+                                  (sign_in, read, query, write, nickname, coins, analytics,
+                                  merge, notify, links); may be given several times
           --grant-admin UID       give an account the admin claim, then exit
           --revoke-admin UID      take it back, then exit
           --help                  this text
@@ -60,6 +63,10 @@ public sealed class ServerSettings
                     case "--urls": s.Urls = Next(); break;
                     case "--assets": s.Assets = Next(); break;
                     case "--outbox": s.Outbox = Path.GetFullPath(Next()); break;
+                    case "--per-minute":
+                        var (kind, count) = ParseLimit(Next());
+                        s.PerMinute[kind] = count;
+                        break;
                     case "--grant-admin": admin = Next(); grant = true; break;
                     case "--revoke-admin": admin = Next(); grant = false; break;
                     case "--help": return (null, null, false, USAGE);
@@ -74,5 +81,15 @@ public sealed class ServerSettings
         if ((s.Postgres is null) == (s.Sqlite is null))
             return (null, null, false, "Give exactly one of --postgres and --sqlite.\n\n" + USAGE);
         return (s, admin, grant, null);
+    }
+
+    static (Backend.RateClass Kind, int Count) ParseLimit(string text)
+    {
+        var eq = text.IndexOf('=');
+        if (eq > 0 && Enum.TryParse<Backend.RateClass>(text[..eq], ignoreCase: true, out var kind) && kind != Backend.RateClass.NONE
+            && !int.TryParse(text[..eq], out _)
+            && int.TryParse(text[(eq + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count) && count > 0)
+            return (kind, count);
+        throw new ArgumentException("--per-minute needs KIND=N with a kind of call and a whole number above 0, not \"" + text + "\".");
     }
 }

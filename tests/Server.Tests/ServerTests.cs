@@ -56,4 +56,32 @@ public sealed class ServerTests
         Assert.Null(ServerSettings.Parse(["--sqlite", "a", "--postgres", "b"]).Settings);
         Assert.Null(ServerSettings.Parse(["--bogus"]).Settings);
     }
+
+    [Fact]
+    public void A_per_minute_limit_changes_only_its_kind()
+    {
+        var defaults = new ServerSettings().PerMinute;
+        var s = ServerSettings.Parse(["--sqlite", "x.db", "--per-minute", "query=5000", "--per-minute", "SIGN_IN=40"]).Settings!;
+        Assert.Equal(5000, s.PerMinute[RateClass.QUERY]);
+        Assert.Equal(40, s.PerMinute[RateClass.SIGN_IN]);
+        Assert.All(defaults.Where(d => d.Key is not (RateClass.QUERY or RateClass.SIGN_IN)), d => Assert.Equal(d.Value, s.PerMinute[d.Key]));
+    }
+
+    [Theory]
+    [InlineData("query")]
+    [InlineData("query=")]
+    [InlineData("query=0")]
+    [InlineData("query=-5")]
+    [InlineData("query=1e9")]
+    [InlineData("query=99999999999")]
+    [InlineData("none=10")]
+    [InlineData("3=10")]
+    [InlineData("=10")]
+    [InlineData("everything=10")]
+    public void A_malformed_per_minute_limit_is_refused(string limit)
+    {
+        var (settings, _, _, error) = ServerSettings.Parse(["--sqlite", "x.db", "--per-minute", limit]);
+        Assert.Null(settings);
+        Assert.Contains("--per-minute", error);
+    }
 }
