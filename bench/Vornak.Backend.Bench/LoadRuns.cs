@@ -95,24 +95,30 @@ public static class LoadRuns
         }
         // the limiter stays on, with room for one address registering all the clients and for the load
         await using var server = await ServerProcess.StartAsync(connection, "--per-minute", "sign_in=1000000", "--per-minute", "query=1000000");
+        Console.WriteLine($"server process {server.Id}");
+        var database = await DatabaseCpu.OfAsync(connection);
         var all = await Clients(server.Address, clients);
-        await RunSearches(server, all, duration, think: true);
-        await RunSearches(server, all, duration, think: false);
+        // a server runs for days: its JIT tiers settle first, which on a busy machine takes a while
+        Console.WriteLine("warming the server up for 30 s…");
+        await RunSearches(server, database, all, TimeSpan.FromSeconds(30), think: false, report: false);
+        await RunSearches(server, database, all, duration, think: false);
+        await RunSearches(server, database, all, duration, think: true);
     }
 
-    static async Task RunSearches(ServerProcess server, List<(HttpTransport Http, string Token, string Uid)> all, TimeSpan duration, bool think)
+    static async Task RunSearches(ServerProcess server, DatabaseCpu database, List<(HttpTransport Http, string Token, string Uid)> all, TimeSpan duration, bool think, bool report = true)
     {
         var latencies = new ConcurrentBag<double>();
         var failures = 0;
         // the first seconds warm the JIT's tiers, the pools and the database's caches: only the steady state counts
         var warmUp = TimeSpan.FromSeconds(Math.Min(5, duration.TotalSeconds / 2));
         var measuring = 0;
-        TimeSpan serverCpu = default, benchCpu = default;
+        TimeSpan serverCpu = default, benchCpu = default, databaseCpu = default;
         using var stop = new CancellationTokenSource(warmUp + duration);
         var timer = Task.Delay(warmUp).ContinueWith(_ =>
         {
             // CPU time per request: a figure that other load on the machine hardly moves
             serverCpu = server.Cpu;
+            databaseCpu = database.Cpu;
             benchCpu = Process.GetCurrentProcess().TotalProcessorTime;
             Volatile.Write(ref measuring, 1);
         });
@@ -148,12 +154,15 @@ public static class LoadRuns
             }
         })));
         await timer;
+        if (!report)
+            return;
         var count = Math.Max(1, latencies.Count);
         var serverMs = (server.Cpu - serverCpu).TotalMilliseconds / count;
+        var databaseMs = (database.Cpu - databaseCpu).TotalMilliseconds / count;
         var clientMs = (Process.GetCurrentProcess().TotalProcessorTime - benchCpu).TotalMilliseconds / count;
         Console.WriteLine($"HTTP + PostgreSQL, {all.Count} {(think ? "players (1 s ± 50 % between searches)" : "clients back to back")}, {duration.TotalSeconds:0} s: "
             + $"{Summary([.. latencies])}, {latencies.Count / duration.TotalSeconds:0} requests/s, {failures} failed; CPU per request: "
-            + $"server {serverMs:0.00} ms, clients {clientMs:0.00} ms (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
+            + $"server {serverMs:0.00} ms, PostgreSQL {databaseMs:0.00} ms, clients {clientMs:0.00} ms (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
     }
 
     /// <summary>

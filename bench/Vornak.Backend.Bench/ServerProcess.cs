@@ -14,6 +14,7 @@ public sealed class ServerProcess : IAsyncDisposable
     readonly Queue<string> lastLines = new();
 
     public Uri Address { get; }
+    public int Id => process.Id;
 
     ServerProcess(Process process, Uri address)
     {
@@ -50,7 +51,8 @@ public sealed class ServerProcess : IAsyncDisposable
     /// <summary>Starts the server on a free loopback port and waits until it answers "/health".</summary>
     public static async Task<ServerProcess> StartAsync(string postgres, params string[] options)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Vornak.Server.dll");
+        // VORNAK_BENCH_SERVER names another build of the server, to compare two versions under the same load
+        var dll = Environment.GetEnvironmentVariable("VORNAK_BENCH_SERVER") is { Length: > 0 } other ? Path.GetFullPath(other) : Path.Combine(AppContext.BaseDirectory, "Vornak.Server.dll");
         if (!File.Exists(Path.ChangeExtension(dll, ".runtimeconfig.json")))
             throw new InvalidOperationException("Vornak.Server is not built beside the benchmarks: " + dll);
         var address = new Uri($"http://127.0.0.1:{FreePort()}/");

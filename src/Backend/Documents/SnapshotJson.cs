@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
@@ -73,12 +75,7 @@ public sealed partial class DocumentSnapshot
             if (value.storedText is string text)
             {
                 writer.WritePropertyName(Name("Fields", options));
-                using var doc = JsonDocument.Parse(text);
-                writer.WriteStartObject();
-                foreach (var p in doc.RootElement.EnumerateObject())
-                    if (value.hidden.Count == 0 || !value.hidden.Contains(p.Name))
-                        p.WriteTo(writer);
-                writer.WriteEndObject();
+                CopyStored(writer, text, value.hidden);
             }
             else if (value.fields is not null)
             {
@@ -90,6 +87,49 @@ public sealed partial class DocumentSnapshot
             if (value.UpdateTime is not null)
                 writer.WriteString(Name("UpdateTime", options), value.UpdateTime);
             writer.WriteEndObject();
+        }
+
+        /// <summary>
+        /// Copies the stored object field by field as raw text, checked by the reader on the way (no tree, no
+        /// re-escaping), leaving out the top-level fields named in <paramref name="hidden"/>.
+        /// </summary>
+        static void CopyStored(Utf8JsonWriter writer, string text, IReadOnlyCollection<string> hidden)
+        {
+            var rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(text));
+            try
+            {
+                ReadOnlySpan<byte> utf8 = rented.AsSpan(0, Encoding.UTF8.GetBytes(text, rented));
+                var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 256 });
+                if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                    throw new JsonException("A stored document is not an object.");
+                writer.WriteStartObject();
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var skip = false;
+                    foreach (var h in hidden)
+                        skip |= reader.ValueTextEquals(h);
+                    // the name's bytes stay in the buffer while the reader moves on
+                    var name = reader.ValueSpan;
+                    var escapedName = reader.ValueIsEscaped ? reader.GetString() : null;
+                    reader.Read();
+                    var start = (int)reader.TokenStartIndex;
+                    reader.Skip();
+                    if (skip)
+                        continue;
+                    if (escapedName is null)
+                        writer.WritePropertyName(name);
+                    else
+                        writer.WritePropertyName(escapedName);
+                    writer.WriteRawValue(utf8[start..(int)reader.BytesConsumed], skipInputValidation: true);
+                }
+                if (reader.TokenType != JsonTokenType.EndObject)
+                    throw new JsonException("A stored document is not a whole object.");
+                writer.WriteEndObject();
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
         }
 
         static string Name(string name, JsonSerializerOptions options) => options.PropertyNamingPolicy?.ConvertName(name) ?? name;

@@ -26,7 +26,24 @@ public sealed class StoredDocument
         get => data is null ? text : null;
         init => text = value;
     }
-    public JsonObject Meta { get; set; } = [];
+    JsonObject? meta;
+    string? metaText;
+
+    /// <summary>The service's own fields; like <see cref="Data"/>, parsed only when first asked for.</summary>
+    public JsonObject Meta
+    {
+        get => meta ??= metaText is null ? [] : JsonNode.Parse(metaText)!.AsObject();
+        set
+        {
+            meta = value;
+            metaText = null;
+        }
+    }
+
+    public string? MetaText
+    {
+        init => metaText = value;
+    }
     public DateTimeOffset Created { get; set; }
     public DateTimeOffset Updated { get; set; }
 

@@ -24,7 +24,12 @@ public sealed class PostgresStore : IDocumentStore
 
     public PostgresStore(string connectionString)
     {
-        source = NpgsqlDataSource.Create(connectionString);
+        // the service sends a few fixed shapes of statement over and over: each connection prepares them once
+        // instead of having the database parse and plan every search again
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (settings.MaxAutoPrepare == 0)
+            settings.MaxAutoPrepare = 64;
+        source = NpgsqlDataSource.Create(settings.ConnectionString);
     }
 
     public async Task InitializeAsync(IReadOnlyList<IndexSpec> indexes, CancellationToken ct = default)
@@ -183,7 +188,7 @@ public sealed class PostgresStore : IDocumentStore
         {
             Path = r.GetString(0),
             DataText = r.GetString(1),
-            Meta = JsonNode.Parse(r.GetString(2))!.AsObject(),
+            MetaText = r.GetString(2),
             Created = r.GetFieldValue<DateTimeOffset>(3),
             Updated = r.GetFieldValue<DateTimeOffset>(4),
         };

@@ -204,7 +204,7 @@ public sealed class SqliteStore : IDocumentStore
             {
                 Path = r.GetString(0),
                 DataText = r.GetString(1),
-                Meta = JsonNode.Parse(r.GetString(2))!.AsObject(),
+                MetaText = r.GetString(2),
                 Created = created,
                 Updated = updated,
             };
