@@ -10,6 +10,8 @@ public sealed class DatabaseCpu
 
     DatabaseCpu(int postmaster) => this.postmaster = postmaster;
 
+    public int Postmaster => postmaster;
+
     public static async Task<DatabaseCpu> OfAsync(string connection)
     {
         await using var c = new NpgsqlConnection(connection);

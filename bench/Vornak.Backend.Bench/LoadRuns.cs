@@ -95,8 +95,8 @@ public static class LoadRuns
         }
         // the limiter stays on, with room for one address registering all the clients and for the load
         await using var server = await ServerProcess.StartAsync(connection, "--per-minute", "sign_in=1000000", "--per-minute", "query=1000000");
-        Console.WriteLine($"server process {server.Id}");
         var database = await DatabaseCpu.OfAsync(connection);
+        Console.WriteLine($"server process {server.Id}, PostgreSQL's postmaster {database.Postmaster}");
         var all = await Clients(server.Address, clients);
         // a server runs for days: its JIT tiers settle first, which on a busy machine takes a while
         Console.WriteLine("warming the server up for 30 s…");
