@@ -277,6 +277,9 @@ public sealed class MapListPage : Component
         if (userMaps && !adminEnabled && isOwnMaps) OwnMapsShown?.Invoke(this);
     }
 
+    /// <summary>Shows the runtime map list as own maps.</summary>
+    public void DebugShowList() => ShowMapList(runtimeMapList.maps, true);
+
     /// <summary>Adds cards after those on show; the runtime list grows with them.</summary>
     public void AddCards(Map[] maps, bool userMaps)
     {

@@ -236,6 +236,19 @@ public class MapListTests
         Assert.Equal(PersistentInfos.PlayMode.COMMUNITY, m.w.flow.run.assets.persistentInfos.playMode);
     }
 
+    [Fact]
+    public void AMapWithoutANameIsCalledByItsPlaceInTheList()
+    {
+        using var m = new MapListWorld();
+        m.Seed("  ", "zed1", "Zed", minute: 1);
+        m.Seed("second", "zed1", "Zed", minute: 2);
+        m.Seed("first", "zed1", "Zed", minute: 3);
+        m.Open(MenuScene.COMMUNITY);
+        m.Settle(m.Community);
+
+        Assert.Equal(["first", "second", "Map-3"], MapListWorld.Names(m.Community));
+    }
+
     private static MapListWorld WithOwnMaps(params string[] names)
     {
         var m = new MapListWorld();
