@@ -355,6 +355,17 @@ public sealed class RenderWorld : WorldSystem
         }
     }
 
+    /// <summary>Meshes of one shape, drawn as one.</summary>
+    internal MeshShapes Shapes { get; } = new();
+
+    // shaders that may be merged into world-space chunks read no object-space position either
+    private static bool WorldSpaceOnly(MeshRenderer r, int slots)
+    {
+        for (int s = 0; s < slots; s++)
+            if (r.GetSharedMaterial(s) is { } m && !m.Shader.AllowsStaticBatching) return false;
+        return true;
+    }
+
     /// <summary>Fills a draw list with what this camera sees.</summary>
     public void BuildDrawList(Camera camera, DrawList list)
     {
@@ -396,11 +407,18 @@ public sealed class RenderWorld : WorldSystem
             Matrix4x4 m = t.LocalToWorldMatrix;
             if (!frustum.MayContain(m, mesh.Bounds)) continue;
             float distance = Vector3.Dot(t.Position - eye, forward);
+            // pieces of one shape draw as instances of one mesh, where the shaders work in world space alone
+            var drawn = mesh;
+            if (mesh.VertexCount <= MeshShapes.MAX_VERTICES && WorldSpaceOnly(r, slots))
+            {
+                drawn = Shapes.Of(mesh, out var offset);
+                if (offset != Vector3.Zero) m *= Matrix4x4.TRS(offset, Quaternion.Identity, Vector3.One);
+            }
             for (int s = 0; s < slots; s++)
             {
                 var mat = r.GetSharedMaterial(s);
                 if (mat is null || mesh.GetTriangles(s).Length == 0) continue;
-                list.Add(mesh, mat, s, m, r.Tint, distance);
+                list.Add(drawn, mat, s, m, r.Tint, distance);
             }
         }
 

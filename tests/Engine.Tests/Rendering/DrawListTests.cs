@@ -105,6 +105,54 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Pieces_of_one_shape_draw_as_one_instanced_batch_in_their_own_places()
+    {
+        // a model cut into equal cells, each cell's mesh carrying its own offset, the pieces turned and moved
+        var w = new World();
+        var mat = new Material(Shader.Find("lit"));
+        var cells = MeshBuilder.CutBox(new Vector3(2f, 3.2f, 2f), 5, 8, 5);
+        var pieces = new List<MeshRenderer>();
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var r = Add(w, cells[i], mat, new Vector3(i % 7 * 0.3f, i / 7 * 0.2f, 2f));
+            r.Transform.Rotation = Quaternion.Euler(i * 13f, i * 7f, 0f);
+            pieces.Add(r);
+        }
+        var list = new DrawList();
+        RenderWorld.Of(w).BuildDrawList(Cam(w), list);
+        Assert.Equal(1, list.BatchCount);
+        var batch = list.Batches[0];
+        Assert.Equal(cells.Length, batch.Count);
+
+        // every instance puts the shared mesh's corners where its own piece's corners are
+        var expected = pieces.Select(p => p.Transform.LocalToWorldMatrix.MultiplyPoint3x4(p.GetComponent<MeshFilter>()!.SharedMesh!.Vertices[0])).ToList();
+        for (int i = batch.Start; i < batch.Start + batch.Count; i++)
+        {
+            Vector3 at = list.Transforms[i].MultiplyPoint3x4(batch.Mesh.Vertices[0]);
+            int match = expected.FindIndex(e => (e - at).Magnitude < 1e-4f);
+            Assert.True(match >= 0, $"instance {i} puts a corner at {at}, where no piece has one");
+            expected.RemoveAt(match);
+        }
+    }
+
+    [Theory]
+    [InlineData("dissolve", 2)]    // its pattern follows the mesh's own coordinates: each piece keeps its mesh
+    [InlineData("lit", 2)]         // two shapes
+    public void Pieces_keep_their_own_meshes_where_shape_or_shader_tell_them_apart(string shader, int batches)
+    {
+        var w = new World();
+        var mat = new Material(Shader.Find(shader));
+        var a = MeshBuilder.Box(Vector3.One, new Vector3(1f, 0f, 0f));
+        var b = shader == "lit" ? MeshBuilder.Box(new Vector3(1f, 2f, 1f), new Vector3(-1f, 0f, 0f)) : MeshBuilder.Box(Vector3.One, new Vector3(-1f, 0f, 0f));
+        Add(w, a, mat, Vector3.Zero);
+        Add(w, b, mat, Vector3.Zero);
+        var list = new DrawList();
+        RenderWorld.Of(w).BuildDrawList(Cam(w), list);
+        Assert.Equal(batches, list.BatchCount);
+        if (shader == "dissolve") Assert.Contains(list.Batches.ToArray(), x => ReferenceEquals(x.Mesh, a));
+    }
+
+    [Fact]
     public void Each_submesh_draws_with_its_slot_material()
     {
         var w = new World();
