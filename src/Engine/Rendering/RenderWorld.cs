@@ -44,10 +44,12 @@ public sealed class DrawList
     private struct SortEntry
     {
         public ulong key;
+        public float distance;
         public int item;
     }
 
-    private static readonly Comparison<SortEntry> ByKey = static (a, b) => a.key.CompareTo(b.key);
+    // instances of one batch near first, like the merged chunks: the depth test then drops what hides behind
+    private static readonly Comparison<SortEntry> ByKey = static (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.distance.CompareTo(b.distance);
 
     private Item[] items = new Item[256];
     private SortEntry[] sort = new SortEntry[256];
@@ -151,7 +153,7 @@ public sealed class DrawList
             key = (queue << 48) | ((ulong)(uint)(material.SortId & 0xFFFFF) << 28) | (1UL << 27) | ((ulong)(uint)(mesh.SortId & 0x7FFFF) << 8) | (uint)(subMesh & 0xFF);
         }
         items[itemCount] = new Item { mesh = mesh, material = material, subMesh = subMesh, instanceStart = start, instanceCount = count, transparent = transparent };
-        sort[itemCount] = new SortEntry { key = key, item = itemCount };
+        sort[itemCount] = new SortEntry { key = key, distance = distance, item = itemCount };
         itemCount++;
     }
 

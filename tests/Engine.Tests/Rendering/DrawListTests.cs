@@ -44,6 +44,20 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Instances_of_a_batch_go_near_first()
+    {
+        // so the depth test drops what hides behind them before it is shaded
+        var w = new World();
+        var mesh = MeshBuilder.Box(Vector3.One);
+        var mat = new Material(Shader.Find("lit"));
+        foreach (int z in new[] { 5, 1, 9, 3, 7, 2, 8, 0, 6, 4 }) Add(w, mesh, mat, new Vector3(0, 0, z));
+        var list = new DrawList();
+        RenderWorld.Of(w).BuildDrawList(Cam(w), list);
+        var batch = Assert.Single(list.Batches.ToArray());
+        for (int i = 0; i < batch.Count; i++) Assert.Equal(i, list.Transforms[batch.Start + i].m23, 3);
+    }
+
+    [Fact]
     public void Transparent_draws_come_after_opaque_ones_far_to_near()
     {
         var w = new World();
