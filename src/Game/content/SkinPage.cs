@@ -91,6 +91,8 @@ public static class SkinPage
         if (services is not null) page.logEvent = (name, parameters) => services.Log(name, parameters);
         // the preview draws only while the page shows (the page itself switches it from now on)
         rig.GameObject.SetActive(page.IsActiveAndEnabled);
+        // the skins are looked at closely: the finest quality while the preview shows, the chosen one after
+        rig.GameObject.AddComponent<TemporaryUltraQuality>().qualityLevel = a.selectedQuality;
         return page;
     }
 

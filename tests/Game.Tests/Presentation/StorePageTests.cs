@@ -102,5 +102,28 @@ public class StorePageTests
         Assert.Equal(Vornak.Content.MenuScene.HOME, m.Page);
         Assert.False(page.cameraPreview.GameObject.ActiveSelf);
     }
-}
 
+    [Fact]
+    public void The_skins_page_shows_at_the_finest_quality_and_leaving_it_gives_the_chosen_one_back()
+    {
+        var world = new Vornak.Tests.Menu.MenuWorld();
+        world.backend.nickname = "Ada";
+        using var m = world.Open();
+        var quality = QualitySettings.Of(m.World);
+        var chosen = world.setup.assets.selectedQuality;
+        chosen.Value = 1;
+        quality.SetQualityLevel(1);
+        m.Frames();
+        Assert.Equal(1, quality.CurrentLevel);
+
+        m.Click("Skins");
+        Assert.Equal(quality.LevelCount - 1, quality.CurrentLevel);
+        // showing the finest level is not a choice of the player's
+        Assert.Equal(1, chosen.Value);
+
+        Assert.True(m.Scene.pages.Back());
+        m.Frames();
+        Assert.Equal(1, quality.CurrentLevel);
+        Assert.Equal(1, chosen.Value);
+    }
+}
