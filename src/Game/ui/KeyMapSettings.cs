@@ -348,7 +348,7 @@ public sealed class RebindingDisplay : Component
 
     private void ShowBinding()
     {
-        if (bindingDisplayNameText.IsAlive()) bindingDisplayNameText.Value = BindingText();
+        if (bindingDisplayNameText.IsAlive()) KeyNameRemap.Show(bindingDisplayNameText, BindingText());
     }
 
     public static string DirtyRemapping(string keyName) => KeyMapSettings.DirtyRemapping(keyName);

@@ -164,6 +164,42 @@ public class SettingsPageTests : IDisposable
         Assert.False(row.waitingForInputObject!.ActiveSelf);
     }
 
+    // a key's name is a word of the language; a letter stays the letter, a number pad key keeps its sign
+    [Theory]
+    [InlineData("french", "Flèche haut", "Espace", "Pavé num. 6", "Bouton droit")]
+    [InlineData("japanese", "上矢印", "スペース", "テンキー6", "右ボタン")]
+    [InlineData("arabic", "سهم لأعلى", "مسافة", "لوحة الأرقام 6", "الزر الأيمن")]
+    public void KeyNamesShowInTheLanguageAndFollowASwitch(string language, string up, string space, string numpad, string padEast)
+    {
+        using var run = new Run(folder);
+        run.OpenSettings();
+        var manager = LanguageChoice.Of(run.m.World).Manager;
+        Assert.True(manager.SelectLanguage(language));
+        run.m.Frames();
+        string Shown(string action) => run.Row(action).bindingDisplayNameText!.Value;
+        Assert.Equal(up, Shown(PlayerInputBinding.MOVE_UP));
+        Assert.Equal(space, Shown(PlayerInputBinding.CONTROL_OTHER_HALF));
+        Assert.Equal("R", Shown(PlayerInputBinding.SUICIDE));
+
+        var suicide = run.Row(PlayerInputBinding.SUICIDE);
+        suicide.startRebindObject!.Click();
+        run.m.Frames();
+        run.Press(Key.NUMPAD6);
+        Assert.Equal(numpad, Shown(PlayerInputBinding.SUICIDE));
+        suicide.startRebindObject.Click();
+        run.m.Frames();
+        run.device.PressGamepadButton(GamepadButton.EAST);
+        run.m.Frames(12);
+        run.device.ReleaseGamepadButton(GamepadButton.EAST);
+        run.m.Frames(2);
+        Assert.Equal(padEast, Shown(PlayerInputBinding.SUICIDE));
+
+        Assert.True(manager.SelectLanguage(LanguageManager.ENGLISH));
+        run.m.Frames();
+        Assert.Equal("Up Arrow", Shown(PlayerInputBinding.MOVE_UP));
+        Assert.Equal("Button East", Shown(PlayerInputBinding.SUICIDE));
+    }
+
     [Fact]
     public void CancelThrowsAwayTheKeysChosenSinceTheLastSave()
     {
