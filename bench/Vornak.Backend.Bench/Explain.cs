@@ -33,7 +33,7 @@ public static class Explain
             })));
             Console.WriteLine($"store alone, {parallel} at a time: {count / 5.0:0} queries/s");
         }
-        foreach (var q in new[] { World.Popularity(200, true), World.Popularity(50, false), World.NamePrefix("ka") })
+        foreach (var q in new[] { World.Popularity(200, true), World.Popularity(50, false), World.NamePrefix("ka"), World.NamePrefix("zzz"), World.Popularity(-1000, false) })
         {
             var (_, query, _) = QueryShapes.Plan(caller, q, false);
             var (sql, ps) = PostgresStore.DebugSql(query);
@@ -41,10 +41,26 @@ public static class Explain
             await c.OpenAsync();
             await using var cmd = new NpgsqlCommand("EXPLAIN ANALYZE " + sql, c);
             PostgresStore.DebugBind(cmd, ps);
-            await using var r = await cmd.ExecuteReaderAsync();
-            Console.WriteLine(sql);
-            while (await r.ReadAsync())
-                Console.WriteLine("  " + r.GetString(0));
+            await using (var r = await cmd.ExecuteReaderAsync())
+            {
+                Console.WriteLine(sql);
+                while (await r.ReadAsync())
+                    Console.WriteLine("  " + r.GetString(0));
+            }
+            // the plan a prepared statement keeps for every value, which the store's connections use
+            var positional = System.Text.RegularExpressions.Regex.Replace(sql, "@p([0-9]+)", m => "$" + (int.Parse(m.Groups[1].Value) + 1));
+            var types = string.Join(", ", ps.Select(p => p.Type == FieldType.NUMBER && p.Value is not string ? "jsonb" : "text"));
+            var values = string.Join(", ", ps.Select(p => "'" + (p.Type == FieldType.NUMBER && p.Value is not string ? System.Text.Json.JsonSerializer.Serialize(p.Value) : p.Value is DateTimeOffset t ? Documents.Values.FormatTime(t) : p.Value.ToString())!.Replace("'", "''") + "'"));
+            await using (var generic = new NpgsqlCommand($"SET plan_cache_mode = force_generic_plan; PREPARE q({types}) AS {positional}; EXPLAIN ANALYZE EXECUTE q({values}); DEALLOCATE q", c))
+            await using (var r = await generic.ExecuteReaderAsync())
+            {
+                Console.WriteLine("generic:");
+                do
+                {
+                    while (await r.ReadAsync())
+                        Console.WriteLine("  " + r.GetValue(0));
+                } while (await r.NextResultAsync());
+            }
         }
     }
 }

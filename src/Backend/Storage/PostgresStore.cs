@@ -29,6 +29,13 @@ public sealed class PostgresStore : IDocumentStore
         var settings = new NpgsqlConnectionStringBuilder(connectionString);
         if (settings.MaxAutoPrepare == 0)
             settings.MaxAutoPrepare = 64;
+        // the service keeps no state in a session (no SET, no LISTEN; the start's advisory lock is let go), so a
+        // pooled connection need not be reset, which cost every request a round of resetting commands
+        settings.NoResetOnClose = true;
+        // a prepared search keeps one plan: the database otherwise plans each search again for its values, and
+        // every plan of the allowed shapes is the same index scan (bench/ "explain" prints both)
+        if (settings.Options?.Contains("plan_cache_mode", StringComparison.Ordinal) != true)
+            settings.Options = (settings.Options + " -c plan_cache_mode=force_generic_plan").Trim();
         source = NpgsqlDataSource.Create(settings.ConnectionString);
     }
 
