@@ -8,7 +8,8 @@ namespace Vornak.Backend.Storage;
 /// <summary>
 /// The store in one SQLite file, in WAL mode. Writes go through one connection, one transaction at a
 /// time (BEGIN IMMEDIATE), so they are serialisable; reads use their own pooled connections and see the
-/// last committed state.
+/// last committed state. The store keeps its own idle read connections: the driver's pool, under a burst
+/// of opens and closes, has handed one connection to two readers at once.
 /// </summary>
 public sealed class SqliteStore : IDocumentStore
 {
@@ -16,14 +17,18 @@ public sealed class SqliteStore : IDocumentStore
     readonly SemaphoreSlim writeLock = new(1, 1);
     readonly SqliteConnection writer;
     readonly Builder builder = new();
-    bool disposed;
+    readonly Stack<SqliteConnection> idleReaders = new();
+    volatile bool disposed;
+
+    /// <summary>Read connections kept open between reads; a burst beyond this opens more and closes them after.</summary>
+    const int IDLE_READERS = 32;
 
     public SqliteStore(string file)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
-        connectionString = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 30 }.ToString();
+        connectionString = new SqliteConnectionStringBuilder { DataSource = file, Pooling = false, DefaultTimeout = 30 }.ToString();
         writer = Open();
         Execute(writer, "PRAGMA journal_mode=WAL;");
     }
@@ -33,9 +38,17 @@ public sealed class SqliteStore : IDocumentStore
     SqliteConnection Open()
     {
         var c = new SqliteConnection(connectionString);
-        c.Open();
-        Execute(c, "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=OFF;");
-        return c;
+        try
+        {
+            c.Open();
+            Execute(c, "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=OFF;");
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
     }
 
     static void Execute(SqliteConnection c, string sql, SqliteTransaction? tx = null)
@@ -77,9 +90,47 @@ public sealed class SqliteStore : IDocumentStore
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ct.ThrowIfCancellationRequested();
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: true);
-        return await work(new Session(c, tx, builder));
+        var c = TakeReader();
+        var clean = false;
+        try
+        {
+            T result;
+            using (var tx = c.BeginTransaction(deferred: true))
+                result = await work(new Session(c, tx, builder));
+            clean = true;
+            return result;
+        }
+        finally
+        {
+            GiveBack(c, clean);
+        }
+    }
+
+    SqliteConnection TakeReader()
+    {
+        lock (idleReaders)
+        {
+            if (idleReaders.TryPop(out var c))
+                return c;
+        }
+        return Open();
+    }
+
+    // a connection whose read failed may still hold a transaction or a statement: it is closed, not kept
+    void GiveBack(SqliteConnection c, bool clean)
+    {
+        if (clean)
+        {
+            lock (idleReaders)
+            {
+                if (!disposed && idleReaders.Count < IDLE_READERS)
+                {
+                    idleReaders.Push(c);
+                    return;
+                }
+            }
+        }
+        c.Dispose();
     }
 
     public async Task<T> WriteAsync<T>(Func<IStoreSession, Task<T>> work, CancellationToken ct = default)
@@ -113,7 +164,11 @@ public sealed class SqliteStore : IDocumentStore
         {
             // the data is in the WAL either way
         }
-        SqliteConnection.ClearPool(writer);
+        lock (idleReaders)
+        {
+            while (idleReaders.TryPop(out var c))
+                c.Dispose();
+        }
         writer.Dispose();
         writeLock.Release();
     }
