@@ -28,6 +28,35 @@ public sealed class StoreTests
         Assert.Equal(Enumerable.Range(0, 200).Sum(), Values.AsLong(final!.Data["n"]));
     }
 
+    // the burst comes right after the store is made, while it is still opening its first read connections
+    [Theory]
+    [OnSqlite]
+    [OnPostgres]
+    public async Task A_burst_of_readers_and_writers_on_a_fresh_store_never_fails_and_loses_nothing(StoreKind store)
+    {
+        var rounds = store == StoreKind.SQLITE ? 40 : 2;
+        var text = new string('x', 2000);
+        for (var round = 0; round < rounds; round++)
+        {
+            await using var s = TestStores.Open(store, out _);
+            await s.InitializeAsync([]);
+            await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(async () =>
+            {
+                var path = "c/d" + i;
+                Assert.Null(await s.ReadAsync(t => t.GetAsync(path)));
+                await s.WriteAsync(async t => { await t.PutAsync(new StoredDocument { Path = path, Data = new JsonObject { ["n"] = i, ["t"] = text } }); return 0; });
+                var other = await s.ReadAsync(t => t.GetAsync("c/d" + (i + 1) % 200));
+                Assert.True(other is null || Values.AsLong(other.Data["n"]) == (i + 1) % 200);
+            })));
+            for (var i = 0; i < 200; i++)
+            {
+                var d = (await s.ReadAsync(t => t.GetAsync("c/d" + i)))!;
+                Assert.Equal(i, Values.AsLong(d.Data["n"]));
+                Assert.Equal(text, Values.AsString(d.Data["t"]));
+            }
+        }
+    }
+
     [Theory]
     [OnSqlite]
     [OnPostgres]
