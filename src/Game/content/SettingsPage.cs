@@ -111,8 +111,9 @@ public static class SettingsPage
         var name = Theme.Label(template.Transform, "Action", "", Theme.SMALL, new Vector2(360, 40), TextAnchor.MIDDLE_LEFT, translate: true, wrap: false);
         Place(name, new Vector2(0f, 0.5f), new Vector2(Theme.S, 0));
         MirrorInRightToLeft.Place(name);
-        var key = Theme.Label(template.Transform, "Key", "", Theme.SMALL, new Vector2(180, 40), TextAnchor.MIDDLE_CENTER, Theme.Gold, translate: false, wrap: false);
-        Place(key, new Vector2(0.5f, 0.5f), new Vector2(90, 0));
+        // a long key name ("Left Stick Press" in some languages) takes two lines rather than losing its end
+        var key = Theme.Label(template.Transform, "Key", "", Theme.SMALL, new Vector2(200, 40), TextAnchor.MIDDLE_CENTER, Theme.Gold, translate: false, wrap: true);
+        Place(key, new Vector2(0.5f, 0.5f), new Vector2(100, 0));
         var change = Theme.Button(template.Transform, "Change", CHANGE, new Vector2(150, 40), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
         Place(change, new Vector2(1f, 0.5f), new Vector2(-Theme.S, 0));
         MirrorInRightToLeft.Place(change);
@@ -130,7 +131,7 @@ public static class SettingsPage
 
         var buttons = Theme.Element("Buttons", page, new Vector2(0.5f, 0f), new Vector2(0, Theme.M), new Vector2(width - 2 * Theme.M, 56));
         Theme.Row(buttons.GameObject, Theme.M, TextAnchor.MIDDLE_RIGHT);
-        var restore = Theme.Button(buttons.Transform, "Restore defaults", "Restore defaults", new Vector2(240, 52), Theme.ButtonStyle.GHOST, Theme.SMALL);
+        var restore = Theme.Button(buttons.Transform, "Restore defaults", "Restore defaults", new Vector2(300, 52), Theme.ButtonStyle.GHOST, Theme.SMALL);
         var cancel = Theme.Button(buttons.Transform, "Cancel", "Cancel", new Vector2(170, 52), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
         var save = Theme.Button(buttons.Transform, "Save", "Save", new Vector2(170, 52), Theme.ButtonStyle.PRIMARY, Theme.SMALL);
 

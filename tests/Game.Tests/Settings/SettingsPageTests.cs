@@ -200,6 +200,36 @@ public class SettingsPageTests : IDisposable
         Assert.Equal("Button East", Shown(PlayerInputBinding.SUICIDE));
     }
 
+    // every key or pad button the page can show, in every language, fits its label whole
+    [Fact]
+    public void NoKeyNameIsCutInAnyLanguage()
+    {
+        using var run = new Run(folder);
+        run.m.UI.ScreenSize = new Vector2(1280, 720);
+        run.OpenSettings();
+        var names = Enum.GetValues<Key>().Where(k => k != Key.NONE).Select(InputControlPath.KeyDisplayName)
+            .Concat(Enum.GetValues<GamepadButton>().Select(b => InputControlPath.ToHumanReadableString(InputControlPath.GamepadButtonPath(b))))
+            .Concat(new[] { "<Mouse>/leftButton", "<Mouse>/rightButton", "<Mouse>/middleButton", "<Mouse>/scroll/y", "<Gamepad>/leftTrigger", "<Gamepad>/rightStick/right" }.Select(InputControlPath.ToHumanReadableString))
+            .Where(n => n.Length > 0).Distinct().ToArray();
+        // the rows the list shows without scrolling
+        var labels = run.Page.keys.Rows.Take(6).Select(r => r.bindingDisplayNameText!).ToArray();
+        var manager = LanguageChoice.Of(run.m.World).Manager;
+        var cut = new List<string>();
+        foreach (var language in manager.SupportedLanguages)
+        {
+            manager.SelectLanguage(language);
+            Assert.Equal(language, manager.CurrentLanguage);
+            foreach (var chunk in names.Chunk(labels.Length))
+            {
+                for (int i = 0; i < chunk.Length; i++) KeyNameRemap.Show(labels[i], chunk[i]);
+                run.m.Frames(1);
+                for (int i = 0; i < chunk.Length; i++)
+                    if (labels[i].LastLayout is not { Truncated: false }) cut.Add(language + ": " + chunk[i] + " as " + labels[i].Value);
+            }
+        }
+        Assert.True(cut.Count == 0, string.Join("\n", cut));
+    }
+
     [Fact]
     public void CancelThrowsAwayTheKeysChosenSinceTheLastSave()
     {
