@@ -318,7 +318,8 @@ public static partial class MenuScene
         layout.constraint = GridConstraint.FIXED_COLUMN_COUNT;
         layout.constraintCount = 2;
         layout.childAlignment = TextAnchor.UPPER_CENTER;
-        // the pages of later parts of the game say that they are not there yet
+        // right to left the grid fills its rows from the right, as the page reads
+        MirrorInRightToLeft.On(grid.GameObject);
         Theme.Button(grid.Transform, "My maps", "My maps", new Vector2(270, 52)).onClick.AddListener(() => p.subRouter.ActivatePage(p.myMapsPage));
         p.createMapButton = Theme.Button(grid.Transform, "Create a map", "Create a map", new Vector2(270, 52));
         Theme.Button(grid.Transform, "Use a link", "Use a link", new Vector2(270, 52)).onClick.AddListener(() => MenuPages.Of(p.world)?.Open(USE_LINK));
@@ -326,13 +327,6 @@ public static partial class MenuScene
         Theme.Button(grid.Transform, "Settings", "Settings", new Vector2(270, 52)).onClick.AddListener(() => p.subRouter.ActivatePage(p.settingsPage));
         var quit = Theme.Button(grid.Transform, "Quit", "Quit", new Vector2(270, 52), Theme.ButtonStyle.GHOST);
         quit.onClick.AddListener(() => Application.Of(p.world).Quit());
-    }
-
-    private static void MoreButton(Transform parent, string english)
-    {
-        var b = Theme.Button(parent, english, english, new Vector2(270, 52));
-        var world = parent.GameObject.World;
-        b.onClick.AddListener(() => SceneLoads.SayNotAvailable(world));
     }
 
     /// <summary>A page's heading: the back button at the start, the title beside it.</summary>

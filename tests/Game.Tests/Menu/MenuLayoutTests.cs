@@ -68,6 +68,10 @@ public class MenuLayoutTests
         Assert.Equal(rtl, burger.x > m.Scene.canvas.PixelRect.width / 2f);
         // the first control in reading order is the burger, at the start of the line either way
         Assert.Equal("Burger", m.Scene.navigation.Controls()[0].GameObject.Name);
+        // the home page's grid of buttons fills its rows from the start of the line
+        Rect Home(string name) => m.ButtonNamed(name).GetComponent<RectTransform>()!.DisplayRect;
+        Assert.Equal(rtl, Home("My maps").x > Home("Create a map").x);
+        Assert.Equal(rtl, Home("Settings").x > Home("Quit").x);
 
         m.Scene.pages.Open(MenuScene.OFFICIALS);
         m.Frames(3);
