@@ -56,6 +56,9 @@ public sealed partial class LinkAccounts : Component
     private FirebaseUtils? listening;
     private bool started;
     private long opening;
+    // the service keeps one live token per account, so token requests go one at a time: two in flight
+    // may be stored in the other order than they are answered, and the code shown would be the dead one
+    private bool asking, askAgain;
 
     private FirebaseUtils? Backend => backend.IsAlive() ? backend : FirebaseUtils.Of(World);
 
@@ -87,7 +90,8 @@ public sealed partial class LinkAccounts : Component
 
     private void OnUserStatusChanged()
     {
-        if (MergeAccountToken is not null && Backend?.UserId != tokenOwner) NewToken();
+        // another account shows its own code; one that was not signed in yet gets its code now
+        if (Backend is { } b && b.IsUserConnected() && (MergeAccountToken is null ? !asking : b.UserId != tokenOwner)) NewToken();
     }
 
     protected override void OnDisable()
@@ -98,6 +102,7 @@ public sealed partial class LinkAccounts : Component
         StopScanning();
         // the token shown is no use once the panel is gone; the service lets it run out
         opening++;
+        askAgain = false;
         MergeAccountToken = null;
         CancelInvoke(nameof(NewToken));
     }
@@ -112,13 +117,31 @@ public sealed partial class LinkAccounts : Component
     public void NewToken()
     {
         var b = Backend;
-        if (b is null || !b.IsUserConnected()) return;
+        if (b is null || !b.IsUserConnected())
+        {
+            Say(CloudMenuBackend.NOT_SIGNED_IN);
+            return;
+        }
+        MergeAccountToken = null;
+        if (asking)
+        {
+            askAgain = true;
+            return;
+        }
+        asking = true;
         long asked = ++opening;
         string? owner = b.UserId;
-        MergeAccountToken = null;
         b.Functions.CreateMergeToken("destination", r =>
         {
-            if (asked != opening || IsDestroyed) return;
+            asking = false;
+            if (IsDestroyed) return;
+            if (askAgain)
+            {
+                askAgain = false;
+                NewToken();
+                return;
+            }
+            if (asked != opening) return;
             if (!r.Ok || r.Value is not { } t || !IsToken(t.Token))
             {
                 Log.Error("Error getting a link token: " + (r.Ok ? "the service gave no token" : r.Message));
@@ -174,7 +197,12 @@ public sealed partial class LinkAccounts : Component
     public void MergeAccounts(string destinationToken)
     {
         var b = Backend;
-        if (b is null || !b.IsUserConnected()) return;
+        if (b is null || !b.IsUserConnected())
+        {
+            // the scanned code stays good: the player scans it again once signed in
+            Say(CloudMenuBackend.NOT_SIGNED_IN);
+            return;
+        }
         b.Functions.CreateMergeToken("source", source =>
         {
             if (IsDestroyed) return;

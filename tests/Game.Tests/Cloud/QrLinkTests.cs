@@ -4,6 +4,8 @@ using Vornak.Backend;
 using Vornak.Backend.Client;
 using Vornak.Cloud;
 using Vornak.Engine;
+using Vornak.Engine.UI;
+using Vornak.Localisation;
 using Vornak.Tests.App;
 
 namespace Vornak.Tests.Cloud;
@@ -91,6 +93,21 @@ internal sealed class FakeMerges
     public readonly ConcurrentQueue<(string source, string destination)> merged = new();
     public TimeSpan lifetime = TimeSpan.FromMinutes(2);
     public Action<string, string>? onMerged;
+    /// <summary>While set, token requests wait in <see cref="held"/>: the test stores and answers them in the order it likes.</summary>
+    public volatile bool holdTokens;
+    public readonly List<Action> held = new();
+
+    /// <summary>Stores and answers the held token requests, the last asked first.</summary>
+    public void AnswerHeldLastFirst()
+    {
+        Action[] now;
+        lock (held)
+        {
+            now = held.AsEnumerable().Reverse().ToArray();
+            held.Clear();
+        }
+        foreach (var answer in now) answer();
+    }
 
     public ICloudFunctions For(Func<string?> uid, Func<string> nickname, Action<Action> post, FakeInbox inbox) => new Functions(this, uid, nickname, post, inbox);
 
@@ -100,11 +117,20 @@ internal sealed class FakeMerges
 
         public void CreateMergeToken(string role, Action<Result<MergeToken>> done)
         {
-            m.inboxes[uid()!] = inbox;
-            string t = role.Substring(0, 3) + "_" + Guid.NewGuid().ToString("N");
-            var expires = DateTimeOffset.UtcNow + m.lifetime;
-            m.tokens[t] = new Token(uid()!, role, expires);
-            Reply(done, new MergeToken(t, expires));
+            string owner = uid()!;
+            void Store()
+            {
+                m.inboxes[owner] = inbox;
+                // one live token per account and role: a new one ends the one before
+                foreach (var (old, token) in m.tokens)
+                    if (token.Uid == owner && token.Role == role) m.tokens.TryRemove(old, out _);
+                string t = role.Substring(0, 3) + "_" + Guid.NewGuid().ToString("N");
+                var expires = DateTimeOffset.UtcNow + m.lifetime;
+                m.tokens[t] = new Token(owner, role, expires);
+                Reply(done, new MergeToken(t, expires));
+            }
+            if (!m.holdTokens) Store();
+            else lock (m.held) m.held.Add(Store);
         }
 
         public void RequestMerge(string destinationToken, string sourceToken, string deviceName, Action<Result<MergeReply>> done)
@@ -164,12 +190,12 @@ public class QrLinkTests
         public readonly LinkAccounts panel;
         public readonly PushNotifications notifications;
 
-        public Side(Install install, FakeMerges merges)
+        /// <param name="signedIn">False: the install's first sign-in waits until the test releases "registerDevice".</param>
+        public Side(Install install, FakeMerges merges, bool signedIn = true)
         {
-            CloudRun? r = null;
-            run = install.Start(prepare: c =>
+            run = install.Start(wait: signedIn, prepare: c =>
             {
-                r = c;
+                if (!signedIn) c.transport.Hold("registerDevice");
                 var post = MainThreadDispatcher.Of(c.World).Post;
                 c.backend.Functions = merges.For(() => c.backend.UserId, () => c.backend.GetUserName(), post, new FakeInbox(post, new FakeLinks(post)));
             });
@@ -177,6 +203,7 @@ public class QrLinkTests
             go.SetActive(false);
             panel = go.AddComponent<LinkAccounts>();
             panel.backend = run.backend;
+            panel.status = new GameObject("status", run.World).AddComponent<Text>();
             notifications = go.AddComponent<PushNotifications>();
             notifications.backend = run.backend;
             go.SetActive(true);
@@ -280,4 +307,68 @@ public class QrLinkTests
         Assert.Empty(merges.merged);
         Assert.Equal(bUid, b.run.Uid);
     }
+
+    [Fact]
+    public void TheCodeShownIsTheOneTheServiceKeepsHoweverItsTokenRequestsAreAnswered()
+    {
+        using var service = new TestService();
+        using var aInstall = new Install(service);
+        using var bInstall = new Install(service);
+        var merges = new FakeMerges { holdTokens = true };
+        using var a = new Side(aInstall, merges);
+        using var b = new Side(bInstall, merges);
+
+        // asked again and again before the first answer (the panel opening, its account changing):
+        // each new token ends the one before, so the code shown must be the last one stored
+        a.run.Settle();
+        a.panel.NewToken();
+        a.panel.NewToken();
+        a.run.Until(() =>
+        {
+            merges.AnswerHeldLastFirst();
+            return a.panel.MergeAccountToken is not null;
+        }, "a code shows");
+        merges.holdTokens = false;
+        merges.AnswerHeldLastFirst();
+        a.run.Settle();
+        Assert.True(merges.tokens.TryGetValue(a.panel.MergeAccountToken!, out var shown), "the code shown was ended by a later request");
+        Assert.Equal(a.run.Uid, shown.Uid);
+
+        using var folder = new TempFolder();
+        b.panel.ScanQRCode();
+        b.panel.ScanFile(Screenshot(folder, a));
+        b.run.Until(() => b.panel.status!.Value != T(LinkAccounts.DROP_HERE), "b's scan is answered");
+        Assert.Equal(T(LinkAccounts.WAITING), b.panel.status!.Value);
+    }
+
+    [Fact]
+    public void AnInstallNotSignedInYetSaysSoThenShowsItsCodeAndScansOnceItIs()
+    {
+        using var service = new TestService();
+        using var aInstall = new Install(service);
+        using var bInstall = new Install(service);
+        var merges = new FakeMerges();
+        using var a = new Side(aInstall, merges);
+        using var b = new Side(bInstall, merges, signedIn: false);
+        using var folder = new TempFolder();
+        a.panel.NewToken();
+        a.run.Until(() => a.panel.MergeAccountToken is not null, "a's code shows");
+        string shot = Screenshot(folder, a);
+
+        b.run.Until(() => b.panel.status!.Value == T(CloudMenuBackend.NOT_SIGNED_IN), "b's panel says it is not signed in");
+        Assert.Null(b.panel.MergeAccountToken);
+        b.panel.ScanQRCode();
+        b.panel.ScanFile(shot);
+        Assert.Equal(T(CloudMenuBackend.NOT_SIGNED_IN), b.panel.status!.Value);
+        // nothing was sent: a's code is still good
+        Assert.True(merges.tokens.ContainsKey(a.panel.MergeAccountToken!));
+
+        b.run.transport.Release("registerDevice");
+        b.run.Until(() => b.panel.MergeAccountToken is not null, "b shows its own code once signed in");
+        b.panel.ScanQRCode();
+        b.panel.ScanFile(shot);
+        b.run.Until(() => b.panel.WaitingForApproval, "b waits for a's approval");
+    }
+
+    private static string T(string english) => LanguageChoice.GetTranslationDynamic(english);
 }

@@ -3,6 +3,8 @@ using Vornak.Backend.Documents;
 using Vornak.Cloud;
 using Vornak.Content;
 using Vornak.Engine;
+using Vornak.Engine.UI;
+using Vornak.Localisation;
 using Vornak.Maps;
 using Vornak.Play;
 using Vornak.Replays;
@@ -253,8 +255,12 @@ public class TwoInstallsTests
         string shot = Path.Combine(bob.folder.path, "ann-code.png");
         File.WriteAllBytes(shot, Png.Encode(QrCodes.Encode(annPanel.MergeAccountToken!, 256, 256), 256, 256));
         bobPanel.ScanQRCode();
+        string dropHere = bobPanel.status!.Value;
         Application.Of(bob.host.World).DropFiles([shot]);
-        bob.Until(() => bobPanel.WaitingForApproval, "bob waits for ann's approval");
+        // the panel's answer, whichever it is: waiting for ann, or why not
+        bob.Until(() => bobPanel.status.Value != dropHere, "bob's scan is answered");
+        Assert.Equal(LanguageChoice.GetTranslationDynamic(LinkAccounts.WAITING), bobPanel.status.Value);
+        Assert.True(bobPanel.WaitingForApproval);
 
         // ann is asked over the notification stream, and approves
         ann.Until(() => annPanel.OwnConfirm is { IsShowing: true }, "ann is asked");
@@ -273,6 +279,7 @@ public class TwoInstallsTests
         go.SetActive(false);
         var panel = go.AddComponent<LinkAccounts>();
         panel.backend = install.backend;
+        panel.status = new GameObject("status", install.host.World).AddComponent<Text>();
         go.AddComponent<PushNotifications>().backend = install.backend;
         go.SetActive(true);
         return panel;
