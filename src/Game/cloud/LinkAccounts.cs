@@ -150,6 +150,7 @@ public sealed partial class LinkAccounts : Component
             }
             MergeAccountToken = t.Token;
             TokenExpires = t.Expires;
+            if (status.IsAlive() && status.Value == LanguageChoice.GetTranslationDynamic(CloudMenuBackend.NOT_SIGNED_IN)) status.Value = "";
             tokenOwner = owner;
             qrTexture ??= new Texture2D(256, 256, "QR code") { FilterMode = FilterMode.POINT };
             qrTexture.SetTopDownRgba(QrCodes.Encode(t.Token, 256, 256), 256, 256);

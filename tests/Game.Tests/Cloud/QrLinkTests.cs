@@ -365,6 +365,7 @@ public class QrLinkTests
 
         b.run.transport.Release("registerDevice");
         b.run.Until(() => b.panel.MergeAccountToken is not null, "b shows its own code once signed in");
+        Assert.Equal("", b.panel.status.Value);
         b.panel.ScanQRCode();
         b.panel.ScanFile(shot);
         b.run.Until(() => b.panel.WaitingForApproval, "b waits for a's approval");
