@@ -36,8 +36,9 @@ dotnet build src/Server -v q -nologo 2>&1 | grep -E " error |rror\(s\)" | tail -
 dotnet build tests/Game.Tests -v q -nologo 2>&1 | grep -E " error |rror\(s\)" | tail -n 3
 PORT=$(free_port)
 URL="http://127.0.0.1:$PORT"
+# every install of the run signs up from this one address: sign-ups get room, every other limit stays as shipped
 dotnet "$ROOT/src/Server/bin/Debug/net10.0/Vornak.Server.dll" --postgres "Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Database=vornak_e2e" \
-  --urls "$URL" --outbox "$WORK/outbox" >"$WORK/server.log" 2>&1 &
+  --urls "$URL" --outbox "$WORK/outbox" --per-minute sign_in=600 >"$WORK/server.log" 2>&1 &
 SERVER_PID=$!
 health() { python3 -c 'import sys,urllib.request; urllib.request.urlopen(sys.argv[1], timeout=2)' "$URL/health" >/dev/null 2>&1; }
 for _ in $(seq 1 120); do
