@@ -558,12 +558,14 @@ public class MapCreation : Component
         }
         var target = map;
         saving = true;
+        // what leaves now is what the service will hold: a change made while it is on its way stays unsaved
+        var sent = SentCopy.Of(target);
         if (string.IsNullOrWhiteSpace(target.path))
         {
             store.WriteMap(target, r =>
             {
                 saving = false;
-                if (r.Ok) RememberSaved(target, true);
+                if (r.Ok) RememberSent(sent, null);
                 Finish(target, r, done);
             });
             services.Log("created_new_map");
@@ -579,7 +581,7 @@ public class MapCreation : Component
         store.UpdateMap(target, fields, r =>
         {
             saving = false;
-            if (r.Ok) RememberSaved(target, true);
+            if (r.Ok) RememberSent(sent, fields);
             Finish(target, r, done);
         });
         services.Log("saved_editor_map");
@@ -613,6 +615,26 @@ public class MapCreation : Component
         return fields;
     }
 
+    /// <summary>The client fields of the map as one save sent them.</summary>
+    private readonly record struct SentCopy(string items, string? name, Replay? solution, bool pvp)
+    {
+        public static SentCopy Of(Map m) => new(ItemsText(m), m.name, m.solution, m.pvp);
+    }
+
+    /// <summary>The service confirmed <paramref name="sent"/>: all of it, or only <paramref name="fields"/> of an update.</summary>
+    private void RememberSent(SentCopy sent, IReadOnlyList<string>? fields)
+    {
+        bool Sent(string field) => fields is null || fields.Contains(field);
+        if (Sent("Items")) savedItems = sent.items;
+        if (Sent("Name")) savedName = sent.name;
+        if (Sent("Solution"))
+        {
+            savedSolution = sent.solution;
+            solutionKnown = true;
+        }
+        if (Sent("Pvp")) savedPvp = sent.pvp;
+    }
+
     private void RememberSaved(Map m, bool onService)
     {
         if (!onService)
@@ -623,11 +645,7 @@ public class MapCreation : Component
             savedPvp = false;
             return;
         }
-        savedItems = ItemsText(m);
-        savedName = m.name;
-        savedSolution = m.solution;
-        solutionKnown = true;
-        savedPvp = m.pvp;
+        RememberSent(SentCopy.Of(m), null);
     }
 
     private static string ItemsText(Map m)

@@ -67,6 +67,41 @@ public class EditorSavingTests
     }
 
     [Theory]
+    // saved before (an update is on its way, else the first write), what changes while it is, the field the next save must send
+    [InlineData(false, "paint", "Items")]
+    [InlineData(false, "solution", "Solution")]
+    [InlineData(true, "paint", "Items")]
+    [InlineData(true, "name", "Name")]
+    public void A_change_made_while_a_save_is_on_its_way_is_still_unsaved_and_the_next_save_sends_it(bool savedBefore, string change, string field)
+    {
+        using var e = new EditorWorld();
+        e.A.runtimeMapList.maps = new[] { Line(e) };
+        e.Open();
+        if (savedBefore)
+        {
+            e.Core.Save();
+            e.Core.SetName("Renamed");
+        }
+        e.store.hold = true;
+        e.Core.Save();
+        // the validation run hands its solution back while the first write is under way
+        switch (change)
+        {
+            case "paint": e.Core.PaintAt(new Vector3(2, 0, 3)); break;
+            case "solution": e.Map.solution = new Replay { moves = 2, completed = true }; break;
+            default: e.Core.SetName("Late name"); break;
+        }
+        e.store.Release();
+        Assert.True(e.Core.unsavedChanges);
+
+        e.store.hold = false;
+        e.Core.Save();
+        var sent = Assert.Single(e.store.updates.Skip(savedBefore ? 1 : 0));
+        Assert.Contains(field, sent);
+        Assert.False(e.Core.unsavedChanges);
+    }
+
+    [Theory]
     [InlineData(SaveOutcome.SIGNED_OUT, SaveMessages.SIGNED_OUT)]
     [InlineData(SaveOutcome.UNREACHABLE, SaveMessages.UNREACHABLE)]
     [InlineData(SaveOutcome.REFUSED, SaveMessages.REFUSED)]
