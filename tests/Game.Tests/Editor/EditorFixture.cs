@@ -68,6 +68,7 @@ internal sealed class EditorWorld : IDisposable
     public readonly FakeAccount account = new() { Coins = 500, SpecialCoins = 300 };
     public readonly Log.LogCapture log;
     public readonly FakeToast toasts = new();
+    public readonly EditorPointer pointer;
 
     public EditorWorld(Map? map = null, bool signedIn = true)
     {
@@ -84,6 +85,7 @@ internal sealed class EditorWorld : IDisposable
         if (map is not null) run.assets.runtimeMapList.maps = new[] { map };
         PlayScene.Register(world, run);
         EditorScene.Register(world, run, store);
+        pointer = new EditorPointer(host, device);
     }
 
     public GameAssets A => run.assets;
@@ -106,30 +108,52 @@ internal sealed class EditorWorld : IDisposable
     }
 
     /// <summary>The camera the editor casts through, looking down at the origin from above.</summary>
+    public void AimCamera() => pointer.AimCamera();
+
+    public Vector2 WindowOf(Vector3 worldPos) => pointer.WindowOf(worldPos);
+    public Vector2 WindowOf(Component widget) => pointer.WindowOf(widget);
+    public void MoveTo(Vector2 window) => pointer.MoveTo(window);
+    public void Press() => pointer.Press();
+    public void Release() => pointer.Release();
+    public void ClickCell(Vector3 cell, int frames = 1) => pointer.ClickCell(cell, frames);
+    public void Click(Component widget) => pointer.Click(widget);
+
+    public void Dispose() => log.Dispose();
+}
+
+/// <summary>The player's hands on the editor of a headless run: a pointer on the window and the editor's camera.</summary>
+internal sealed class EditorPointer(HeadlessHost host, FakeInputDevice device)
+{
+    private World World => host.World;
+    private EditorScene.Refs S => EditorScene.Last(World) ?? throw new InvalidOperationException("The editor is not open");
+    private UISystem UI => World.GetOrAddSystem<UISystem>();
+
+    /// <summary>The camera the editor casts through, looking down at the origin from above.</summary>
     public void AimCamera()
     {
         // a camera of the test's own: the free camera's controller moves its camera every frame
-        var go = new GameObject("Test Camera", world);
+        var go = new GameObject("Test Camera", World);
         go.Transform.SetPositionAndRotation(new Vector3(0f, 12f, -8f), Quaternion.LookRotation(new Vector3(0f, -12f, 8f), Vector3.Up));
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         cam.Enabled = false;
-        Core.camera = cam;
+        S.core.camera = cam;
     }
 
     /// <summary>The window position (y down) where a world point shows.</summary>
     public Vector2 WindowOf(Vector3 worldPos)
     {
-        var cam = Core.camera!;
+        var cam = S.core.camera!;
         Vector3 s = cam.WorldToScreenPoint(worldPos);
         return new Vector2(s.x, cam.TargetHeight - s.y);
     }
 
-    /// <summary>The window position of a widget's centre.</summary>
+    /// <summary>The window position of a widget's centre, on whichever canvas shows it.</summary>
     public Vector2 WindowOf(Component widget)
     {
         Vector2 c = widget.GetComponent<RectTransform>()!.WorldRect.Center;
-        return S.canvas.CanvasToScreen(c, UI.ScreenSize.y);
+        var canvas = widget.GetComponentInParent<Canvas>() ?? S.canvas;
+        return canvas.CanvasToScreen(c, UI.ScreenSize.y);
     }
 
     private bool down;
@@ -175,5 +199,12 @@ internal sealed class EditorWorld : IDisposable
         host.RunFrame();
     }
 
-    public void Dispose() => log.Dispose();
+    /// <summary>Types the text into the focused field, then presses Enter.</summary>
+    public void Type(string text)
+    {
+        foreach (var rune in text.EnumerateRunes()) UI.Keyboard.typed.Add(rune.Value);
+        host.RunFrame();
+        UI.Keyboard.pressed.Add(UIKey.ENTER);
+        host.RunFrames(2);
+    }
 }

@@ -3,6 +3,7 @@ using Vornak.Backend.Documents;
 using Vornak.Cloud;
 using Vornak.Content;
 using Vornak.Engine;
+using Vornak.Engine.Input;
 using Vornak.Engine.UI;
 using Vornak.Localisation;
 using Vornak.Maps;
@@ -34,18 +35,38 @@ internal sealed class HttpInstall : IDisposable
     public readonly HeadlessHost host = new();
     public readonly FirebaseUtils backend;
     public readonly GameAssets assets;
+    /// <summary>With the whole game: the play scene's run, under the menu and the editor as the launcher puts them together.</summary>
+    public readonly PlayRun? run;
+    public readonly MenuScene.Setup? menu;
+    /// <summary>The keyboard and mouse of the whole game.</summary>
+    public readonly FakeInputDevice device = new();
     private readonly bool ownsFolder;
 
     /// <param name="on">The data folder of an earlier start of the same install; a new one when null.</param>
-    public HttpInstall(TempFolder? on = null)
+    /// <param name="game">The menu, play and editor scenes over the backend component; the component alone otherwise.</param>
+    public HttpInstall(TempFolder? on = null, bool game = false)
     {
         ownsFolder = on is null;
         folder = on ?? new TempFolder();
-        GameSetup.Prepare(host.World, folder.path);
+        var world = host.World;
+        GameSetup.Prepare(world, folder.path);
         string url = Environment.GetEnvironmentVariable(EndToEndFactAttribute.SERVER_VARIABLE)!;
         Assert.True(OnlineSetup.TryEndpoint(url, null, out var endpoint, out string? error), error);
-        assets = GameAssets.Create(host.World);
-        backend = OnlineSetup.Install(host.World, endpoint, new PlayServices(), tiles: assets.tiles);
+        if (game)
+        {
+            GameLayers.Register();
+            world.Services.GetOrAdd(() => new InputSystem(device));
+            world.GetOrAddSystem<InputPump>();
+            run = PlayRun.Create(world);
+            PlayScene.Register(world, run);
+        }
+        assets = run?.assets ?? GameAssets.Create(world);
+        backend = OnlineSetup.Install(world, endpoint, run?.services ?? new PlayServices(), tiles: assets.tiles, batches: run?.mapReplays);
+        if (run is not null)
+        {
+            EditorScene.Register(world, run, new CloudMapStore(backend));
+            menu = MenuLaunch.Install(world, run, backend);
+        }
         Until(() => backend.IsUserLoaded, "the install signs in");
     }
 
