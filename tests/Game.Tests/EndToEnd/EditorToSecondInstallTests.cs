@@ -108,10 +108,11 @@ public class EditorToSecondInstallTests
             "the editor comes back on her map", 60);
         Assert.True(map.validated);
         Assert.True(map.solution is { completed: true, moves: 2 });
-        Assert.True(FirebaseUtils.IsMapId(map.path), "the validation's save gave the map its place on the service");
+        // the save that VALIDATE started may still be on its way: two rolls take less than a write on a loaded machine
+        editor = ann.Editor;
+        annInstall.Until(() => !editor.core.saving && FirebaseUtils.IsMapId(map.path), "the validation's save gives the map its place on the service");
 
         // her save sends what the play scene found; the service then re-plays that solution before it publishes
-        editor = ann.Editor;
         ann.hands.Click(editor.saveButton);
         annInstall.Until(() => !editor.core.saving && !editor.core.unsavedChanges, "the save is confirmed");
         var stored = annInstall.Call<Map[]>(d => annInstall.backend.GetUserMaps(d), "ann's maps").Single(m => m.path == map.path);
