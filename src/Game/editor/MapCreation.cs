@@ -551,7 +551,10 @@ public class MapCreation : Component
             Report(new SaveResult(SaveOutcome.UNREACHABLE), done);
             return;
         }
-        if (saving)
+        var writes = FirstWrites.Of(World);
+        // a first write an earlier editor scene sent (VALIDATE's) gives the map its path when it is answered:
+        // a second one now would make a second document of the same map
+        if (saving || writes.pending.Contains(map))
         {
             Toast(SaveMessages.SAVING);
             return;
@@ -562,8 +565,10 @@ public class MapCreation : Component
         var sent = SentCopy.Of(target);
         if (string.IsNullOrWhiteSpace(target.path))
         {
+            writes.pending.Add(target);
             store.WriteMap(target, r =>
             {
+                writes.pending.Remove(target);
                 saving = false;
                 if (r.Ok) RememberSent(sent, null);
                 Finish(target, r, done);
@@ -613,6 +618,14 @@ public class MapCreation : Component
         if (solutionKnown ? !ReferenceEquals(m.solution, savedSolution) : m.solution is not null) fields.Add("Solution");
         if (m.pvp != savedPvp) fields.Add("Pvp");
         return fields;
+    }
+
+    /// <summary>The maps of a world whose first write is on its way, whichever editor scene sent it.</summary>
+    private sealed class FirstWrites
+    {
+        public readonly HashSet<Map> pending = new(ReferenceEqualityComparer.Instance);
+
+        public static FirstWrites Of(World world) => world.Services.GetOrAdd(() => new FirstWrites());
     }
 
     /// <summary>The client fields of the map as one save sent them.</summary>

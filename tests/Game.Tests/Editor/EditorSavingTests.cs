@@ -101,6 +101,31 @@ public class EditorSavingTests
         Assert.False(e.Core.unsavedChanges);
     }
 
+    [Fact]
+    public void A_first_write_still_on_its_way_when_the_editor_comes_back_is_not_sent_a_second_time()
+    {
+        using var e = new EditorWorld();
+        var map = Line(e);
+        e.A.runtimeMapList.maps = new[] { map };
+        e.Open();
+        // VALIDATE's save leaves with the scene; the editor comes back on the same map before the answer
+        e.store.hold = true;
+        e.Core.Save();
+        e.Open();
+        Assert.Same(map, e.Map);
+        e.toasts.shown.Clear();
+        e.Core.Save();
+        Assert.Single(e.store.writes);
+        Assert.Contains(SaveMessages.SAVING, e.toasts.shown);
+
+        e.store.Release();
+        e.store.hold = false;
+        e.Core.Save();
+        Assert.Single(e.store.writes);
+        Assert.Single(e.store.updates);
+        Assert.False(e.Core.unsavedChanges);
+    }
+
     [Theory]
     [InlineData(SaveOutcome.SIGNED_OUT, SaveMessages.SIGNED_OUT)]
     [InlineData(SaveOutcome.UNREACHABLE, SaveMessages.UNREACHABLE)]
