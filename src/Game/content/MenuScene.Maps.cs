@@ -130,15 +130,9 @@ public static partial class MenuScene
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = Vector2.Zero;
-        var grid = content.GameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(cardWidth, cardHeight);
-        grid.spacing = new Vector2(MAP_CARD_SPACING, MAP_CARD_SPACING);
-        grid.constraint = GridConstraint.FIXED_COLUMN_COUNT;
-        grid.constraintCount = columns;
-        grid.childAlignment = TextAnchor.UPPER_CENTER;
-        grid.padding = new RectOffset(6, 6, 6, 6);
         // the cards fill the reading order: right to left the first card is at the right
-        MirrorInRightToLeft.On(content.GameObject);
+        var grid = Theme.Grid(content.GameObject, new Vector2(cardWidth, cardHeight), new Vector2(MAP_CARD_SPACING, MAP_CARD_SPACING), columns);
+        grid.padding = new RectOffset(6, 6, 6, 6);
         content.GameObject.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PREFERRED_SIZE;
         scroll.viewport = view;
         scroll.content = content;

@@ -312,14 +312,7 @@ public static partial class MenuScene
         var play = Theme.Button(column.Transform, "Play", "Play", new Vector2(380, 68), Theme.ButtonStyle.PRIMARY, Theme.HEADING);
         p.playButton = play;
         var grid = UIFactory.Element("More", column.Transform, new Vector2(560, 3 * 52 + 2 * 12));
-        var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
-        layout.cellSize = new Vector2(270, 52);
-        layout.spacing = new Vector2(16, 12);
-        layout.constraint = GridConstraint.FIXED_COLUMN_COUNT;
-        layout.constraintCount = 2;
-        layout.childAlignment = TextAnchor.UPPER_CENTER;
-        // right to left the grid fills its rows from the right, as the page reads
-        MirrorInRightToLeft.On(grid.GameObject);
+        Theme.Grid(grid.GameObject, new Vector2(270, 52), new Vector2(16, 12), columns: 2);
         Theme.Button(grid.Transform, "My maps", "My maps", new Vector2(270, 52)).onClick.AddListener(() => p.subRouter.ActivatePage(p.myMapsPage));
         p.createMapButton = Theme.Button(grid.Transform, "Create a map", "Create a map", new Vector2(270, 52));
         Theme.Button(grid.Transform, "Use a link", "Use a link", new Vector2(270, 52)).onClick.AddListener(() => MenuPages.Of(p.world)?.Open(USE_LINK));

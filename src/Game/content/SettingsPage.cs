@@ -156,13 +156,7 @@ public static class SettingsPage
         Place(title, new Vector2(0.5f, 1f), new Vector2(0, -Theme.M));
         var grid = Theme.Element("Languages", page, new Vector2(0.5f, 1f), new Vector2(0, -Theme.M - 56), new Vector2(width - 2 * Theme.M, 6 * 60 + 5 * Theme.S));
         grid.GameObject.SetActive(false);
-        var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
-        layout.cellSize = new Vector2(146, 60);
-        layout.spacing = new Vector2(Theme.S, Theme.S);
-        layout.constraint = GridConstraint.FIXED_COLUMN_COUNT;
-        layout.constraintCount = 5;
-        layout.childAlignment = TextAnchor.UPPER_CENTER;
-        MirrorInRightToLeft.On(grid.GameObject);
+        Theme.Grid(grid.GameObject, new Vector2(146, 60), new Vector2(Theme.S, Theme.S), columns: 5);
 
         // each language in its own name and script, never translated
         var prefab = Theme.Button(page, "Language Button", "", new Vector2(146, 60), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
@@ -192,13 +186,7 @@ public static class SettingsPage
         var levels = QualitySettings.DefaultLevels;
         var row = Theme.Element("Levels", page, new Vector2(0.5f, 1f), new Vector2(0, -Theme.M - 64), new Vector2(width - 2 * Theme.M, 2 * 56 + Theme.S));
         row.GameObject.SetActive(false);
-        var grid = row.GameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(230, 56);
-        grid.spacing = new Vector2(Theme.S, Theme.S);
-        grid.constraint = GridConstraint.FIXED_COLUMN_COUNT;
-        grid.constraintCount = 3;
-        grid.childAlignment = TextAnchor.UPPER_CENTER;
-        MirrorInRightToLeft.On(row.GameObject);
+        Theme.Grid(row.GameObject, new Vector2(230, 56), new Vector2(Theme.S, Theme.S), columns: 3);
         var buttons = new Button[levels.Count];
         for (int i = 0; i < levels.Count; i++)
             buttons[i] = Theme.Button(row.Transform, levels[i].Name, levels[i].Name, new Vector2(230, 56), Theme.ButtonStyle.SECONDARY, Theme.SMALL);

@@ -457,6 +457,22 @@ public static class Theme
     }
 
     /// <summary>A column laying its children out top to bottom.</summary>
+    /// <summary>
+    /// A grid of <paramref name="columns"/> columns that fills its rows from the start of the reading line
+    /// (from the right, right to left), as a row does.
+    /// </summary>
+    public static GridLayoutGroup Grid(GameObject go, Vector2 cellSize, Vector2 spacing, int columns, TextAnchor alignment = TextAnchor.UPPER_CENTER)
+    {
+        var grid = go.AddComponent<GridLayoutGroup>();
+        grid.cellSize = cellSize;
+        grid.spacing = spacing;
+        grid.constraint = GridConstraint.FIXED_COLUMN_COUNT;
+        grid.constraintCount = columns;
+        grid.childAlignment = alignment;
+        MirrorInRightToLeft.On(go);
+        return grid;
+    }
+
     public static VerticalLayoutGroup Column(GameObject go, float spacing, TextAnchor alignment = TextAnchor.UPPER_CENTER)
     {
         var col = go.AddComponent<VerticalLayoutGroup>();
