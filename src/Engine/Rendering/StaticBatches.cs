@@ -24,6 +24,12 @@ public sealed class StaticBatches
     private readonly List<Material> groupMaterials = new();
     private readonly List<int> groupVertices = new();
 
+    /// <summary>
+    /// Parts of at most this many triangles (a tile's marks) stay one draw of no one facing: a draw call costs a
+    /// software rasteriser more than the few back faces it then culls itself.
+    /// </summary>
+    public int WholePartTriangles { get; set; } = 256;
+
     /// <summary>Frames a renderer must stay unchanged before it is merged.</summary>
     public int SettleFrames { get; set; } = 8;
 
@@ -44,6 +50,13 @@ public sealed class StaticBatches
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer r) continue;
+            // never merged (floating tiles, most of a field): nothing of theirs to watch
+            if (!r.MayBatchStatically)
+            {
+                if (r.chunk is not null) Leave(r);
+                r.seenTransformVersion = -1;
+                continue;
+            }
             var mesh = r.CurrentMesh;
             int tv = r.Transform.Version, mv = mesh?.Version ?? -1, layer = r.GameObject.Layer;
             if (tv != r.seenTransformVersion || !ReferenceEquals(mesh, r.seenMesh) || mv != r.seenMeshVersion
@@ -200,12 +213,12 @@ public sealed class StaticBatches
         oldParts.Clear();
         foreach (var part in chunk.parts) oldParts.Add(part.mesh);
         chunk.parts.Clear();
-        for (int g = 0; g < groupMaterials.Count; g++) BuildGroup(chunk, groupMaterials[g], oldParts);
+        for (int g = 0; g < groupMaterials.Count; g++) BuildGroup(chunk, groupMaterials[g], oldParts, WholePartTriangles);
         oldParts.Clear();
     }
 
     // one material's share of a chunk, cut into meshes of at most MAX_PART_VERTICES vertices
-    private static void BuildGroup(StaticChunk chunk, Material material, List<Mesh> spare)
+    private static void BuildGroup(StaticChunk chunk, Material material, List<Mesh> spare, int wholePartTriangles)
     {
         int member = 0;
         var members = chunk.members;
@@ -240,7 +253,7 @@ public sealed class StaticBatches
             Mesh part;
             if (spare.Count > 0) { part = spare[^1]; spare.RemoveAt(spare.Count - 1); }
             else part = new Mesh("Static chunk");
-            var facing = SplitByFacing(part, pos, nor, uv, col, idx, out var groupBounds);
+            var facing = SplitByFacing(part, pos, nor, uv, col, idx, wholePartTriangles, out var groupBounds);
             part.RecalculateBounds();
             chunk.parts.Add(new StaticChunk.Part { mesh = part, material = material, facing = facing, groupBounds = groupBounds });
             member = end;
@@ -259,13 +272,16 @@ public sealed class StaticBatches
     /// camera can skip whole submeshes that the back-face cull would drop anyway: the bottoms of a floor seen
     /// from above never reach the rasteriser. Returns each submesh's normal; zero for the last, mixed one.
     /// </summary>
-    private static Vector3[] SplitByFacing(Mesh part, Vector3[] pos, Vector3[] nor, Vector2[] uv, Color[] col, int[] idx, out Bounds[] groupBounds)
+    private static Vector3[] SplitByFacing(Mesh part, Vector3[] pos, Vector3[] nor, Vector2[] uv, Color[] col, int[] idx, int wholePartTriangles, out Bounds[] groupBounds)
     {
         int tris = idx.Length / 3;
         var group = new int[tris];
         var keys = new List<(int x, int y, int z)>();
         int misc = -1;
-        for (int t = 0; t < tris; t++)
+        bool whole = tris <= wholePartTriangles;
+        for (int t = 0; t < tris && whole; t++) group[t] = -1;
+        if (whole) misc = 0;
+        for (int t = 0; t < tris && !whole; t++)
         {
             Vector3 a = pos[idx[t * 3]], b = pos[idx[t * 3 + 1]], c = pos[idx[t * 3 + 2]];
             // clockwise front faces: (b - a) x (c - a) points out, as in Mesh.RecalculateNormals

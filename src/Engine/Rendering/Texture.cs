@@ -57,6 +57,8 @@ public sealed class Texture2D : Texture
     /// <summary>The pixel at (x, y) from the bottom-left; outside coordinates wrap or clamp by <see cref="Texture.WrapMode"/>.</summary>
     public Color GetPixel(int x, int y)
     {
+        // in range either way (effects sample a noise image per tile and frame)
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height) return pixels[y * Width + x];
         if (WrapMode == TextureWrapMode.REPEAT)
         {
             x = ((x % Width) + Width) % Width;

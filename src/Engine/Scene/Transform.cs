@@ -283,6 +283,10 @@ public sealed class Transform : Component
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
     }
 
+    private bool IsTranslationOnly() =>
+        localRotation.x == 0f && localRotation.y == 0f && localRotation.z == 0f && localRotation.w == 1f
+        && localScale.x == 1f && localScale.y == 1f && localScale.z == 1f;
+
     private void UpdateWorld()
     {
         if (!worldDirty) return;
@@ -297,7 +301,15 @@ public sealed class Transform : Component
             Matrix4x4 pm = parent.LocalToWorldMatrix;
             worldPosition = pm.MultiplyPoint3x4(localPosition);
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-            localToWorld = pm * Matrix4x4.TRS(localPosition, localRotation, localScale);
+            if (IsTranslationOnly())
+            {
+                // the product with a pure translation, to the bit: most children (tiles' models, marks) only move
+                localToWorld = pm;
+                localToWorld.m03 = worldPosition.x;
+                localToWorld.m13 = worldPosition.y;
+                localToWorld.m23 = worldPosition.z;
+            }
+            else localToWorld = pm * Matrix4x4.TRS(localPosition, localRotation, localScale);
         }
         worldDirty = false;
     }

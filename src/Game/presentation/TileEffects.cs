@@ -88,8 +88,9 @@ public sealed class FlyALittle : Component, IInteractiveTileVFX
         {
             Vector3 p = t.Position;
             float now = Time.Now;
-            int x = (int)((p.x + textureSpeed.x * now) % noiseTexture.Width);
-            int y = (int)((p.z + textureSpeed.y * now) % noiseTexture.Height);
+            int w = noiseTexture.Width, h = noiseTexture.Height;
+            int x = Wrapped(p.x + textureSpeed.x * now, w);
+            int y = Wrapped(p.z + textureSpeed.y * now, h);
             Color c = noiseTexture.GetPixel(x, y);
             float brightness = 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
             target = new Vector3(local.x, (brightness + posOffset) * posScale, local.z);
@@ -101,6 +102,9 @@ public sealed class FlyALittle : Component, IInteractiveTileVFX
         firstFrame = false;
         if (next.IsFinite() && next != local) t.LocalPosition = next;
     }
+
+    // (int)(v % size) without a floating-point remainder: for v >= 0 the whole part's remainder is the same number
+    private static int Wrapped(float v, int size) => v >= 0f && v < 2.1e9f ? (int)v % size : (int)(v % size);
 
     /// <summary>Distance to the target within which a tile lands on it (half a thousandth of a cell).</summary>
     public const float SETTLED = 0.0005f;

@@ -28,6 +28,23 @@ public class TransformTests
         Near(new Vector3(-1, 0, 0), c.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(0f, 1f)]     // a child that only moves: its matrix is its parent's, moved
+    [InlineData(30f, 1f)]
+    [InlineData(0f, 0.5f)]
+    public void A_childs_matrix_is_its_parents_times_its_own(float yaw, float scale)
+    {
+        var (p, c) = Pair();
+        c.LocalPosition = new Vector3(0.3f, -0.7f, 1.1f);
+        c.LocalRotation = Quaternion.Euler(0f, yaw, 0f);
+        c.LocalScale = Vector3.One * scale;
+        var expected = p.LocalToWorldMatrix * Matrix4x4.TRS(c.LocalPosition, c.LocalRotation, c.LocalScale);
+        Assert.Equal(expected, c.LocalToWorldMatrix);
+        // and it follows when only the parent moves
+        p.Position += new Vector3(0f, 1f, 0f);
+        Assert.Equal(p.LocalToWorldMatrix * Matrix4x4.TRS(c.LocalPosition, c.LocalRotation, c.LocalScale), c.LocalToWorldMatrix);
+    }
+
     [Fact]
     public void PointAndDirectionRoundTrips()
     {

@@ -16,6 +16,8 @@ public class StaticBatchTests
         {
             rw = RenderWorld.Of(world);
             rw.Batches.SettleFrames = settle;
+            // these small floors stand in for large ones: split them by facing as large parts are
+            rw.Batches.WholePartTriangles = 0;
             var go = new GameObject("cam", world);
             go.Transform.Position = new Vector3(2f, 12f, -6f);
             go.Transform.LookAt(new Vector3(2f, 0f, 3f));
@@ -327,6 +329,23 @@ public class StaticBatchTests
             else sidesDrawn.Add(b.Mesh);
         }
         Assert.Equal(9, chunks.Count);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]      // a tile and its marks: one draw, back faces and all
+    [InlineData(64, 4)]     // a floor: its facing groups but the bottoms and backs
+    public void Small_parts_draw_whole_and_large_ones_by_facing(int tiles, int draws)
+    {
+        var s = new Scene(0, settle: 0);
+        s.rw.Batches.WholePartTriangles = 256;
+        // 8 by 8 tiles fill one chunk's cell
+        for (int i = 0; i < tiles; i++) s.tiles.Add(s.Tile(new Vector3(i % 8, -0.5f, i / 8)));
+        s.Settle();
+        Assert.Equal(draws, s.list.BatchCount);
+        int triangles = 0;
+        foreach (var b in s.list.Batches) triangles += b.Mesh.GetTriangles(b.SubMesh).Length / 3;
+        if (tiles == 1) Assert.Equal(12, triangles);
+        else Assert.True(triangles < tiles * 12, "a camera above skips the bottoms");
     }
 
     private static Vector3 GroupNormal(Scene s, DrawBatch b)

@@ -81,6 +81,24 @@ public class TileEffectsTests
         return fly;
     }
 
+    [Theory]
+    [InlineData(1f, 2f, 1, 2)]
+    [InlineData(5.5f, 7.9f, 1, 3)]       // the image repeats over the map
+    [InlineData(-1.5f, -6.2f, 3, 2)]     // below zero: the whole part's remainder, wrapped
+    [InlineData(3e9f, 2f, 0, 2)]         // past what an int holds
+    public void A_floating_tile_rises_by_the_noise_pixel_under_it(float x, float z, int px, int py)
+    {
+        using var w = new FxWorld();
+        var tile = w.Go("Tile");
+        tile.Transform.Position = new Vector3(x, 0f, z);
+        var fly = Floating(w, tile.Transform);
+        // every pixel its own brightness
+        for (int j = 0; j < 4; j++) for (int i = 0; i < 4; i++) fly.noiseTexture!.SetPixel(i, j, new Color((j * 4 + i) / 16f, (j * 4 + i) / 16f, (j * 4 + i) / 16f));
+        fly.textureSpeed = Vector2.Zero;
+        w.host.RunFrame();
+        Assert.Equal(0.2f * ((py * 4 + px) / 16f), fly.Transform.LocalPosition.y, 4);
+    }
+
     [Fact]
     public void A_floating_tile_starts_at_its_height_sinks_under_the_block_and_rises_after_it()
     {
