@@ -88,8 +88,11 @@ public sealed class DrawList
         stagingTransforms[start] = transform;
         stagingColors[start] = color;
         AddItem(mesh, material, subMesh, start, 1, distance);
-        items[itemCount - 1].facing = facing;
-        items[itemCount - 1].bounds = bounds;
+        if (facing != Vector3.Zero)
+        {
+            items[itemCount - 1].facing = facing;
+            items[itemCount - 1].bounds = bounds;
+        }
     }
 
     /// <summary>
@@ -152,8 +155,20 @@ public sealed class DrawList
             // instanced meshes after the near-first chunks of their material (bit 27), grouped by mesh to batch
             key = (queue << 48) | ((ulong)(uint)(material.SortId & 0xFFFFF) << 28) | (1UL << 27) | ((ulong)(uint)(mesh.SortId & 0x7FFFF) << 8) | (uint)(subMesh & 0xFF);
         }
-        items[itemCount] = new Item { mesh = mesh, material = material, subMesh = subMesh, instanceStart = start, instanceCount = count, transparent = transparent };
-        sort[itemCount] = new SortEntry { key = key, distance = distance, item = itemCount };
+        // field by field: a whole new struct is copied in with a block move
+        ref Item it = ref items[itemCount];
+        it.mesh = mesh;
+        it.material = material;
+        it.subMesh = subMesh;
+        it.instanceStart = start;
+        it.instanceCount = count;
+        it.transparent = transparent;
+        it.facing = default;
+        it.bounds = default;
+        ref SortEntry e = ref sort[itemCount];
+        e.key = key;
+        e.distance = distance;
+        e.item = itemCount;
         itemCount++;
     }
 
@@ -397,10 +412,11 @@ public sealed class RenderWorld : WorldSystem
                 }
             }
         }
-        for (int i = 0; i < renderers.Count; i++)
+        int mask = camera.CullingMask;
+        foreach (var renderer in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers))
         {
-            if (renderers[i] is not MeshRenderer r || r.chunk is not null) continue;
-            if (!camera.ShowsLayer(r.GameObject.Layer)) continue;
+            if (renderer is not MeshRenderer r || r.chunk is not null) continue;
+            if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
             var mesh = r.CurrentMesh;
             if (mesh is null || mesh.VertexCount == 0) continue;
             int slots = Math.Min(r.MaterialCount, mesh.SubMeshCount);

@@ -183,7 +183,8 @@ public sealed class MeshRenderer : Renderer
     {
         get
         {
-            if (!filter.IsAlive() || filter.GameObject != GameObject) filter = GetComponent<MeshFilter>();
+            // a live filter on a live object: its own object, compared by reference (drawn every frame)
+            if (!filter.IsAlive() || !ReferenceEquals(filter.GameObject, GameObject)) filter = GetComponent<MeshFilter>();
             return filter?.SharedMesh;
         }
     }
