@@ -423,14 +423,21 @@ public sealed class RenderWorld : WorldSystem
             if (slots == 0) continue;
             var t = r.Transform;
             Matrix4x4 m = t.LocalToWorldMatrix;
+            Vector3 offset = r.DrawOffset;
+            if (offset != Vector3.Zero)
+            {
+                m.m03 += offset.x;
+                m.m13 += offset.y;
+                m.m23 += offset.z;
+            }
             if (!frustum.MayContain(m, mesh.Bounds)) continue;
-            float distance = Vector3.Dot(t.Position - eye, forward);
+            float distance = Vector3.Dot(new Vector3(m.m03, m.m13, m.m23) - eye, forward);
             // pieces of one shape draw as instances of one mesh, where the shaders work in world space alone
             var drawn = mesh;
             if (mesh.VertexCount <= MeshShapes.MAX_VERTICES && WorldSpaceOnly(r, slots))
             {
-                drawn = Shapes.Of(mesh, out var offset);
-                if (offset != Vector3.Zero) m *= Matrix4x4.TRS(offset, Quaternion.Identity, Vector3.One);
+                drawn = Shapes.Of(mesh, out var centre);
+                if (centre != Vector3.Zero) m *= Matrix4x4.TRS(centre, Quaternion.Identity, Vector3.One);
             }
             for (int s = 0; s < slots; s++)
             {

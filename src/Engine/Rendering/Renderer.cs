@@ -34,6 +34,25 @@ public abstract class Renderer : Component
 
     private bool mayBatchStatically = true;
 
+    /// <summary>
+    /// World-space displacement of what this renderer draws, the object itself staying where it is: a field of
+    /// floating tiles ripples without a transform, physics or chunk update per tile and frame. A renderer with
+    /// an offset draws on its own (never merged).
+    /// </summary>
+    public Vector3 DrawOffset
+    {
+        get => drawOffset;
+        set
+        {
+            if (!value.IsFinite()) value = Vector3.Zero;
+            // merged chunks bake positions: going from no offset to one (and back) is a change they must see
+            if ((value == Vector3.Zero) != (drawOffset == Vector3.Zero)) drawStamp++;
+            drawOffset = value;
+        }
+    }
+
+    private Vector3 drawOffset;
+
     /// <summary>Per-draw colour multiplied into the material colour; drawn per instance, so tiles of one material still batch.</summary>
     public Color Tint
     {
@@ -197,7 +216,7 @@ public sealed class MeshRenderer : Renderer
             if (mesh is null) return new Bounds(Transform.Position, Vector3.Zero);
             var m = Transform.LocalToWorldMatrix;
             Bounds local = mesh.Bounds;
-            Vector3 c = m.MultiplyPoint3x4(local.center);
+            Vector3 c = m.MultiplyPoint3x4(local.center) + DrawOffset;
             Vector3 e = local.extents;
             // box of the transformed box: sum of absolute axis contributions
             var ext = new Vector3(

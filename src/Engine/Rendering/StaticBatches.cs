@@ -137,7 +137,7 @@ public sealed class StaticBatches
 
     private static bool CanMerge(MeshRenderer r, Mesh? mesh)
     {
-        if (!r.MayBatchStatically || mesh is null || mesh.VertexCount == 0 || mesh.VertexCount > MAX_MESH_VERTICES) return false;
+        if (!r.MayBatchStatically || r.DrawOffset != Vector3.Zero || mesh is null || mesh.VertexCount == 0 || mesh.VertexCount > MAX_MESH_VERTICES) return false;
         // vertex colours are bytes: a tint outside 0..1 (a glow) must stay a float instance colour
         Color t = r.Tint;
         if (t.r < 0f || t.r > 1f || t.g < 0f || t.g > 1f || t.b < 0f || t.b > 1f || t.a < 0f || t.a > 1f) return false;

@@ -39,7 +39,8 @@ public sealed class ShouldBeStandingGhost : Component, IInteractiveTileVFX
 
 /// <summary>
 /// A tile that floats on a noise image scrolled over the map, so a field of them ripples like one surface, and
-/// settles to its place while the block is on it.
+/// settles to its place while the block is on it. The float is drawn, not moved: the model's renderers are
+/// offset, so a field of a couple of thousand costs no transform, physics or chunk update per tile and frame.
 /// </summary>
 public sealed class FlyALittle : Component, IInteractiveTileVFX
 {
@@ -58,14 +59,38 @@ public sealed class FlyALittle : Component, IInteractiveTileVFX
 
     private Action? cleanHandler;
     private readonly List<Renderer> renderers = new();
+    // where the model floats to, in its parent's space, and where it rests
+    private Vector3 current, rest;
+    private Transform? parent;
+    private int parentVersion = -1;
+    private Matrix4x4 parentMatrix;
+    // a field of these runs every frame: what each reads stays on itself, not on its object
+    private GameTime? clock;
+    private Renderer? onlyRenderer;
+
+    /// <summary>Where the model is drawn, in its parent's space (its local position as the float moves it).</summary>
+    public Vector3 FloatPosition => current;
 
     protected override void OnEnable()
     {
         firstFrame = true;
+        rest = current = Transform.LocalPosition;
+        parent = Transform.Parent;
+        parentVersion = -1;
         // it settles and moves off again all the time: it never joins the merged chunks of still tiles
+        renderers.Clear();
         GameObject.GetComponentsInChildren(true, renderers);
         foreach (var r in renderers) r.MayBatchStatically = false;
-        renderers.Clear();
+        onlyRenderer = renderers.Count == 1 ? renderers[0] : null;
+        clock = Time;
+    }
+
+    protected override void OnDisable()
+    {
+        // back in the pool, or switched off: drawn where the model is
+        foreach (var r in renderers)
+            if (r.IsAlive()) r.DrawOffset = Vector3.Zero;
+        current = rest;
     }
 
     protected override void Start()
@@ -81,13 +106,13 @@ public sealed class FlyALittle : Component, IInteractiveTileVFX
 
     protected override void Update()
     {
-        var t = Transform;
-        Vector3 local = t.LocalPosition;
-        if (playerOver) target = Vector3.Zero;
+        Vector3 local = current;
+        bool parentMoved = parent is not null && parent.Version != parentVersion;
+        if (playerOver) target = rest;
         else if (noiseTexture is not null)
         {
-            Vector3 p = t.Position;
-            float now = Time.Now;
+            Vector3 p = ParentMatrix().MultiplyPoint3x4(local);
+            float now = clock!.Now;
             int w = noiseTexture.Width, h = noiseTexture.Height;
             int x = Wrapped(p.x + textureSpeed.x * now, w);
             int y = Wrapped(p.z + textureSpeed.y * now, h);
@@ -98,9 +123,26 @@ public sealed class FlyALittle : Component, IInteractiveTileVFX
         // all but there: it lands on its target and keeps still, so a field of them costs nothing between two
         // pixels of the noise
         bool settled = (target - local).SqrMagnitude < SETTLED * SETTLED;
-        Vector3 next = firstFrame || settled ? target : Vector3.Lerp(local, target, Mathf.Clamp01(targetReachSpeed * Time.Delta));
+        bool wasFirst = firstFrame;
+        Vector3 next = firstFrame || settled ? target : Vector3.Lerp(local, target, Mathf.Clamp01(targetReachSpeed * clock!.Delta));
         firstFrame = false;
-        if (next.IsFinite() && next != local) t.LocalPosition = next;
+        if (!next.IsFinite() || (next == local && !parentMoved && !wasFirst)) return;
+        current = next;
+        Vector3 offset = ParentMatrix().MultiplyVector(next - rest);
+        if (onlyRenderer is not null) onlyRenderer.DrawOffset = offset;
+        else for (int i = 0; i < renderers.Count; i++) renderers[i].DrawOffset = offset;
+    }
+
+    // the parent's matrix, read again only when the parent moved (a tile's root keeps still)
+    private Matrix4x4 ParentMatrix()
+    {
+        if (parent is null) return Matrix4x4.Identity;
+        if (parent.Version != parentVersion)
+        {
+            parentVersion = parent.Version;
+            parentMatrix = parent.LocalToWorldMatrix;
+        }
+        return parentMatrix;
     }
 
     // (int)(v % size) without a floating-point remainder: for v >= 0 the whole part's remainder is the same number

@@ -96,6 +96,37 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void A_drawn_offset_moves_the_draw_not_the_tile_and_keeps_it_out_of_its_chunk()
+    {
+        var s = new Scene(20);
+        s.Settle();
+        var raised = s.tiles[7];
+        Vector3 at = raised.Transform.Position;
+        int version = raised.Transform.Version;
+        raised.DrawOffset = new Vector3(0f, 0.25f, 0f);
+        s.Frame();
+        Assert.Equal(19 * s.box.VertexCount, s.MergedVertices());
+        Assert.Equal(1, s.LoneDraws());
+        int lone = Array.FindIndex(s.list.Transforms, 0, s.list.InstanceCount, m => m.m13 != 0f);
+        Assert.True(lone >= 0);
+        Assert.Equal(at + new Vector3(0f, 0.25f, 0f), s.list.Transforms[lone].GetColumn3(3));
+        Assert.Equal(at.y + 0.25f, raised.Bounds.center.y, 4);
+        Assert.Equal(version, raised.Transform.Version);
+
+        // another offset is only a draw: the chunks are not rebuilt for it
+        int rebuilds = s.rw.Batches.Rebuilds;
+        raised.DrawOffset = new Vector3(0f, 0.5f, 0f);
+        s.Frame();
+        Assert.Equal(rebuilds, s.rw.Batches.Rebuilds);
+        // and none at all lets it settle back in
+        raised.DrawOffset = new Vector3(float.NaN, 0f, 0f);
+        Assert.Equal(Vector3.Zero, raised.DrawOffset);
+        s.Settle();
+        Assert.Equal(0, s.LoneDraws());
+        Assert.Equal(20 * s.box.VertexCount, s.MergedVertices());
+    }
+
+    [Fact]
     public void A_moved_tile_leaves_its_chunk_at_once_and_rejoins_once_still()
     {
         var s = new Scene(20);

@@ -71,6 +71,8 @@ public class TileEffectsTests
         for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) noise.SetPixel(x, y, new Color(1f, 1f, 1f));
         var go = w.Go("Model", parent);
         go.SetActive(false);
+        go.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(Vector3.One);
+        go.AddComponent<MeshRenderer>();
         var fly = go.AddComponent<FlyALittle>();
         fly.noiseTexture = noise;
         fly.posOffset = 0f;
@@ -96,7 +98,27 @@ public class TileEffectsTests
         for (int j = 0; j < 4; j++) for (int i = 0; i < 4; i++) fly.noiseTexture!.SetPixel(i, j, new Color((j * 4 + i) / 16f, (j * 4 + i) / 16f, (j * 4 + i) / 16f));
         fly.textureSpeed = Vector2.Zero;
         w.host.RunFrame();
-        Assert.Equal(0.2f * ((py * 4 + px) / 16f), fly.Transform.LocalPosition.y, 4);
+        Assert.Equal(0.2f * ((py * 4 + px) / 16f), fly.FloatPosition.y, 4);
+    }
+
+    [Fact]
+    public void A_floating_tile_is_drawn_raised_in_its_parents_space_and_its_model_stays_put()
+    {
+        using var w = new FxWorld();
+        var tile = w.Go("Tile");
+        tile.Transform.Position = new Vector3(3f, 1f, 2f);
+        tile.Transform.Rotation = Quaternion.Euler(0f, 0f, 90f);
+        tile.Transform.LocalScale = Vector3.One * 2f;
+        var fly = Floating(w, tile.Transform);
+        var renderer = fly.GetComponent<MeshRenderer>()!;
+        w.host.RunFrame();
+        // the parent's up is the world's -x, twice as long
+        Assert.True((renderer.DrawOffset - new Vector3(-0.4f, 0f, 0f)).Magnitude < 1e-4f, $"drawn {renderer.DrawOffset} away");
+        Assert.Equal(Vector3.Zero, fly.Transform.LocalPosition);
+        Assert.False(renderer.MayBatchStatically);
+        // back in the pool it draws where the model is
+        fly.GameObject.SetActive(false);
+        Assert.Equal(Vector3.Zero, renderer.DrawOffset);
     }
 
     [Fact]
@@ -105,17 +127,17 @@ public class TileEffectsTests
         using var w = new FxWorld(0.02);
         var fly = Floating(w, w.Go("Tile").Transform);
         w.host.RunFrame();
-        Assert.Equal(0.2f, fly.Transform.LocalPosition.y, 4); // the first frame jumps to the target
+        Assert.Equal(0.2f, fly.FloatPosition.y, 4); // the first frame jumps to the target
         fly.OnPlayerOver(null!, null!);
         w.host.RunFrame();
-        Assert.Equal(0.2f * (1f - 4f * 0.02f), fly.Transform.LocalPosition.y, 3);
+        Assert.Equal(0.2f * (1f - 4f * 0.02f), fly.FloatPosition.y, 3);
         w.Run(3.0);
-        Assert.Equal(0f, fly.Transform.LocalPosition.y, 3);
+        Assert.Equal(0f, fly.FloatPosition.y, 3);
         w.cleanMap.Raise();
         w.Run(0.2);
-        Assert.InRange(fly.Transform.LocalPosition.y, 0.02f, 0.19f);
+        Assert.InRange(fly.FloatPosition.y, 0.02f, 0.19f);
         w.Run(3.0);
-        Assert.Equal(0.2f, fly.Transform.LocalPosition.y, 3);
+        Assert.Equal(0.2f, fly.FloatPosition.y, 3);
     }
 
     [Fact]
