@@ -118,6 +118,7 @@ public sealed class PhysicsWorld : WorldSystem
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "Layers run from 0 to 31");
+        bool wasIgnored = GetIgnoreLayerCollision(layer1, layer2);
         if (ignore)
         {
             collisionMatrix[layer1] &= ~(1u << layer2);
@@ -127,6 +128,8 @@ public sealed class PhysicsWorld : WorldSystem
         {
             collisionMatrix[layer1] |= 1u << layer2;
             collisionMatrix[layer2] |= 1u << layer1;
+            // the broad phase never kept the pairs of these layers: they are looked for again
+            if (wasIgnored && jitter is not null) SetPairFilter();
         }
     }
 
@@ -283,7 +286,50 @@ public sealed class PhysicsWorld : WorldSystem
             SolverIterations = solverIterations,
         };
         jitter.BroadPhaseFilter = new LayerCollisionFilter(this);
+        jitterTreeFilter = jitter.DynamicTree.Filter;
+        SetPairFilter();
         for (int i = 0; i < colliders.Count; i++) EnsureStaticBody(colliders[i]);
+    }
+
+    // the broad phase keeps no pair that can never touch: two static shapes, or layers told not to collide. A burst
+    // of debris is hundreds of shapes side by side, and every pair kept is visited in each step.
+    private Func<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy, bool>? jitterTreeFilter;
+
+    private void SetPairFilter()
+    {
+        var own = jitterTreeFilter!;
+        // setting the filter rebuilds the pairs of every shape already in
+        jitter!.DynamicTree.Filter = (a, b) => own(a, b) && MayTouch(a, b);
+    }
+
+    private bool MayTouch(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    {
+        if (a is not IColliderShape ca || b is not IColliderShape cb) return true;
+        if (ca.Owner.attached is null && cb.Owner.attached is null) return false;
+        return LayersCollide(ca.Owner.GameObject.Layer, cb.Owner.GameObject.Layer);
+    }
+
+    /// <summary>
+    /// A collider's object changed layer: the broad phase dropped the pairs its old layer did not collide with, so
+    /// its shapes go in again and find them.
+    /// </summary>
+    internal void OnLayerChanged(GameObject go)
+    {
+        if (jitter is null) return;
+        colliderScratch.Clear();
+        go.GetComponents(colliderScratch);
+        for (int i = 0; i < colliderScratch.Count; i++)
+        {
+            var c = colliderScratch[i];
+            if (c.physics != this) continue;
+            if (c.attached is not null) c.attached.shapesDirty = true;
+            else if (c.staticBody is not null)
+            {
+                RemoveStaticBody(c);
+                EnsureStaticBody(c);
+            }
+        }
+        colliderScratch.Clear();
     }
 
     private void EnsureStaticBody(Collider c)

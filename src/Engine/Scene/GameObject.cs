@@ -60,7 +60,9 @@ public sealed class GameObject : EngineObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31");
+            if (layer == value) return;
             layer = value;
+            World.GetSystem<PhysicsWorld>()?.OnLayerChanged(this);
         }
     }
 

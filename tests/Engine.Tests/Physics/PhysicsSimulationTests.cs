@@ -160,6 +160,29 @@ public class PhysicsSimulationTests
         Assert.True(crate.Transform.Position.y < -2f);
     }
 
+    /// <summary>
+    /// A crate sunk into the ground on a layer that ignores it, still and without gravity: once the two may collide
+    /// (its layer changed, or the rule lifted) the ground pushes it out, though neither moves by itself.
+    /// </summary>
+    [Theory]
+    [InlineData("layer changed")]
+    [InlineData("rule lifted")]
+    public void PairsLeftOutComeBackWhenTheyMayCollide(string how)
+    {
+        var (host, physics) = NewWorld();
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = Box("crate", new Vector3(0, 0.3f, 0), Vector3.One, MOVER);
+        Body(crate, gravity: false);
+        physics.IgnoreLayerCollision(Layers.DEFAULT, MOVER);
+        host.RunFrames(20);
+        Assert.Equal(0.3f, crate.Transform.Position.y, 4);
+
+        if (how == "layer changed") crate.GameObject.Layer = Layers.DEFAULT;
+        else physics.IgnoreLayerCollision(Layers.DEFAULT, MOVER, false);
+        host.RunFor(1);
+        Assert.InRange(crate.Transform.Position.y, 0.45f, 0.55f);
+    }
+
     [Fact]
     public void KinematicToggleAtRunTime()
     {
