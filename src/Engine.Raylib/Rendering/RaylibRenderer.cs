@@ -50,8 +50,6 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
     private readonly List<RenderTexture> renderTextures = new();
     private readonly List<Camera> cameraList = new();
     private readonly DrawList drawList = new();
-    private readonly List<Mesh> purge = new();
-    private readonly List<Texture2D> purgeTextures = new();
     private readonly Mesh skyQuad = MeshBuilder.Quad();
     private float[] staging = new float[INSTANCE_FLOATS * 1024];
     private uint instanceVbo;
@@ -602,14 +600,12 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
     // meshes and textures nobody drew for a while leave the GPU; they upload again if they come back
     private void PurgeUnused()
     {
-        purge.Clear();
+        // removing while enumerating is allowed for a dictionary: no list of what goes, which grew (allocated)
+        // the first time a frame had more to purge than any before
         foreach (var (m, gm) in meshes)
-            if (frame - gm.lastUsedFrame > 1024 && !ReferenceEquals(m, skyQuad)) purge.Add(m);
-        foreach (var m in purge) { Unload(meshes[m]); meshes.Remove(m); }
-        purgeTextures.Clear();
+            if (frame - gm.lastUsedFrame > 1024 && !ReferenceEquals(m, skyQuad)) { Unload(gm); meshes.Remove(m); }
         foreach (var (t, gt) in textures)
-            if (frame - gt.lastUsedFrame > 1024) purgeTextures.Add(t);
-        foreach (var t in purgeTextures) { Rlgl.UnloadTexture(textures[t].id); textures.Remove(t); }
+            if (frame - gt.lastUsedFrame > 1024) { Rlgl.UnloadTexture(gt.id); textures.Remove(t); }
     }
 
     #endregion
