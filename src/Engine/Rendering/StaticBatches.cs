@@ -186,7 +186,9 @@ public sealed class StaticBatches
         r.chunkIndex = -1;
     }
 
-    private static int Cell(float v) => (int)MathF.Floor(v / CELL_SIZE);
+    // cells start half a unit off the grid, between tiles: a tile's marks, which straddle its centre, share its
+    // chunk (a tile at the origin would otherwise be drawn in four)
+    private static int Cell(float v) => (int)MathF.Floor((v + 0.5f) / CELL_SIZE);
 
     private void Rebuild(StaticChunk chunk)
     {

@@ -379,6 +379,23 @@ public class StaticBatchTests
         else Assert.True(triangles < tiles * 12, "a camera above skips the bottoms");
     }
 
+    [Fact]
+    public void A_tile_at_the_origin_and_the_marks_around_its_centre_share_one_chunk()
+    {
+        var s = new Scene(0, settle: 0);
+        s.rw.Batches.WholePartTriangles = 256;
+        s.tiles.Add(s.Tile(new Vector3(0f, -0.5f, 0f)));
+        foreach (float x in new[] { -0.33f, 0.33f })
+            foreach (float z in new[] { -0.33f, 0.33f })
+            {
+                var stud = s.Tile(new Vector3(x, 0.05f, z));
+                stud.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
+            }
+        s.Settle();
+        Assert.Equal(1, s.rw.Batches.ChunkCount);
+        Assert.Equal(1, s.list.BatchCount);
+    }
+
     private static Vector3 GroupNormal(Scene s, DrawBatch b)
     {
         foreach (var c in s.rw.Batches.Chunks)
