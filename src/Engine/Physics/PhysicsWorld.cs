@@ -24,8 +24,11 @@ public sealed class PhysicsWorld : WorldSystem
     public const int DEFAULT_RAYCAST_LAYERS = ~(1 << Layers.IGNORE_RAYCAST);
     public const int ALL_LAYERS = ~0;
 
-    // above this many dynamic bodies the solver spreads over threads; the results are the same either way
+    // above this many dynamic bodies touching this many contacts the solver spreads over threads; the results are
+    // the same either way. Bodies in free flight have nothing to solve: spread, they gain nothing, and the waiting
+    // workers take cores from the software renderer's threads.
     private const int MULTI_THREAD_BODIES = 64;
+    private const int MULTI_THREAD_CONTACTS = 64;
 
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
@@ -496,7 +499,8 @@ public sealed class PhysicsWorld : WorldSystem
                 PrepareBody(rb);
                 if (!rb.IsKinematic) dynamic++;
             }
-            bool multi = MultiThreadOverride ?? dynamic >= MULTI_THREAD_BODIES;
+            // the last step's contacts stand for this one's
+            bool multi = MultiThreadOverride ?? (dynamic >= MULTI_THREAD_BODIES && jitter.RawData.ActiveContacts.Length >= MULTI_THREAD_CONTACTS);
             if (dynamic > 0) jitter.Step(World.Time.FixedDelta, multi);
             for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
             DispatchContacts();
