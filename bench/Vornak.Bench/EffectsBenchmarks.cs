@@ -181,6 +181,61 @@ public class EffectsFrameBenchmarks
 }
 
 /// <summary>
+/// The same scenes headless: one world tick and the main camera's draw list at 1280×720, no window. What the game's
+/// own code spends on the effects and on a burst of 200 pieces (their physics, transforms and draws), without the
+/// rasteriser and its noise; 0 B per steady frame with effects.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(60)]
+public class EffectsTickBenchmarks
+{
+    private EffectsBenchScene scene = null!;
+    private readonly DrawList list = new();
+
+    [GlobalSetup(Target = nameof(EffectsOff))]
+    public void SetupOff() => Setup(effects: false);
+
+    [GlobalSetup(Targets = new[] { nameof(EffectsOn), nameof(SteadyEffectsOn) })]
+    public void SetupOn() => Setup(effects: true);
+
+    private void Setup(bool effects)
+    {
+        scene = new EffectsBenchScene(effects);
+        var rw = RenderWorld.Of(scene.world);
+        rw.ScreenWidth = 1280;
+        rw.ScreenHeight = 720;
+        for (int i = 0; i < 3000 && !scene.Ready; i++) Frame();
+        scene.Arm();
+        scene.Explode();
+        // past the first pool fills and the pieces' first bodies
+        for (int i = 0; i < 120; i++) Frame();
+        scene.Settle();
+        for (int i = 0; i < 120; i++) Frame();
+    }
+
+    [IterationSetup(Target = nameof(EffectsOn))]
+    public void Explode() => scene.Explode();
+
+    [Benchmark(Baseline = true, Description = "tick + draw list, 2000 tiles, effects off")]
+    public void EffectsOff() => Frame();
+
+    [Benchmark(Description = "tick + draw list, effects on, 20 countdowns, 200 pieces flying")]
+    public void EffectsOn() => Frame();
+
+    [Benchmark(Description = "tick + draw list, effects on, 20 countdowns (steady)")]
+    public void SteadyEffectsOn() => Frame();
+
+    private void Frame()
+    {
+        var world = scene.world;
+        world.TickUpdate(1.0 / 60.0);
+        var rw = RenderWorld.Of(world);
+        if (rw.MainCamera is { } cam) rw.BuildDrawList(cam, list);
+        world.EndFrame();
+    }
+}
+
+/// <summary>
 /// The same two scenes in one window, one frame of each in turn, so a load on the machine falls on both alike:
 /// "dotnet run -c Release --project bench/Vornak.Bench -- --effects-side-by-side" under xvfb-run. It prints the
 /// median frame of each, their ratio, and the bytes allocated per steady frame with effects.
