@@ -30,6 +30,10 @@ internal sealed class EffectsBenchScene
     public RestorableExplosion? debris;
     public readonly bool effects;
 
+    // made before the run's assets, as the game makes its skins and breakable looks before the tiles: the pieces then
+    // draw before the floor they fly over, as the block's own pieces do
+    private readonly Material debrisMaterial = new(Shader.Find("lit")) { Color = new Color(0.9f, 0.5f, 0.2f) };
+
     public EffectsBenchScene(bool effects)
     {
         this.effects = effects;
@@ -48,7 +52,7 @@ internal sealed class EffectsBenchScene
         breakable.AddRange(run.scene!.mapSerializer.mapParent.GetComponentsInChildren<BreakableGround>(true));
         if (effects)
         {
-            debris = Debris(world, run.scene.gameManager.Block!.Transform.Position + new Vector3(0f, 3f, 0f));
+            debris = Debris(world, run.scene.gameManager.Block!.Transform.Position + new Vector3(0f, 3f, 0f), debrisMaterial);
             debris.GameObject.SetActive(false);
         }
         run.assets.cleanMap.Raise();
@@ -96,12 +100,11 @@ internal sealed class EffectsBenchScene
         return m;
     }
 
-    private static RestorableExplosion Debris(World world, Vector3 at)
+    private static RestorableExplosion Debris(World world, Vector3 at, Material mat)
     {
         var go = new GameObject("Debris", world);
         go.Transform.Position = at;
         var set = go.AddComponent<RestorableExplosion>();
-        var mat = new Material(Shader.Find("lit")) { Color = new Color(0.9f, 0.5f, 0.2f) };
         var pieces = new List<Transform>();
         foreach (var cell in MeshBuilder.CutBox(new Vector3(2f, 3.2f, 2f), 5, 8, 5))
         {
