@@ -2,15 +2,18 @@
 #include "common.glsl"
 // Pixel half of lit.flat.vert: the same result as "lit" on flat faces, with fewer inputs and less work.
 // The renderer compiles it once per fog mode (FOG_MODE, as _FogParams.w), with NO_MAIN_TEXTURE for
-// materials without a texture, with NO_HIGHLIGHT for draws the sun's highlight cannot reach and with
-// HIGHLIGHT_POWER for a whole exponent, so a program carries only the code its draws need; without the
-// defines it reads the mode from _FogParams.
+// materials without a texture, with NO_HIGHLIGHT for draws the sun's highlight cannot reach, with
+// HIGHLIGHT_POWER for a whole exponent and with FLAT_BASE for meshes of one colour per triangle, so a program
+// carries only the code its draws need; without the defines it reads the mode from _FogParams.
 in vec2 fragUV;
+#ifdef FLAT_BASE
+flat in vec3 fragBase;
+#else
 in vec3 fragBase;
+#endif
 in vec3 fragView;
 #ifndef NO_HIGHLIGHT
-in float fragNV;
-in float fragLV;
+flat in vec3 fragNormal;
 flat in float fragFacing;
 #ifndef HIGHLIGHT_POWER
 flat in float fragPower;
@@ -69,7 +72,9 @@ void main()
 #else
     // as Lighting() in common.glsl, n · h for h = normalize(l + v): (n · l + n · v) / |l + v|, where
     // |l + v|² = 2 + 2 l · v; faces turned away from the sun get no highlight
-    float nh = (fragFacing + fragNV * invD) * inversesqrt(max(2.0 + 2.0 * fragLV * invD, 1e-12));
+    // n · v and l · v are linear over the face: taken of the interpolated view, they are what interpolating them gives
+    float nv = dot(fragNormal, fragView), lv = dot(normalize(-_SunDirection.xyz), fragView);
+    float nh = (fragFacing + nv * invD) * inversesqrt(max(2.0 + 2.0 * lv * invD, 1e-12));
 #ifdef HIGHLIGHT_POWER
     float specular = WholePower(max(nh, 0.0)) * _Glossiness * step(1e-4, fragFacing);
 #else

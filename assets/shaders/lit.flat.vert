@@ -14,12 +14,17 @@ uniform mat4 _ViewProj;
 uniform vec4 _Color = vec4(1.0);
 uniform float _Glossiness = 0.25;
 
+// A software rasteriser sets up every interpolated value of every triangle: what is one value over a face
+// goes flat. FLAT_BASE: the mesh's colours are one per triangle too, so colour times light is.
 out vec2 fragUV;
+#ifdef FLAT_BASE
+flat out vec3 fragBase;
+#else
 out vec3 fragBase;     // colour times diffuse light; the texture multiplies in per pixel
+#endif
 out vec3 fragView;     // towards the camera, unnormalised: linear over the triangle, so exact when interpolated
 #ifndef NO_HIGHLIGHT
-out float fragNV;      // normal · fragView, linear too
-out float fragLV;      // sun · fragView, linear too
+flat out vec3 fragNormal;    // the face's
 flat out float fragFacing;   // normal · sun
 #ifndef HIGHLIGHT_POWER
 flat out float fragPower;    // the highlight's exponent
@@ -37,8 +42,7 @@ void main()
     fragBase = _Color.rgb * vertexColor.rgb * instanceColor.rgb * light;
     fragView = _CameraPosition.xyz - world.xyz;
 #ifndef NO_HIGHLIGHT
-    fragNV = dot(n, fragView);
-    fragLV = dot(l, fragView);
+    fragNormal = n;
     fragFacing = facing;
 #ifndef HIGHLIGHT_POWER
     fragPower = mix(8.0, 96.0, _Glossiness);

@@ -102,6 +102,7 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
         {
             Shaders.GetFlat(Shader.Find(n), 0, true);
             Shaders.GetFlat(Shader.Find(n), 0, false);
+            Shaders.GetFlat(Shader.Find(n), 0, false, flatBase: true);
         }
     }
 
@@ -234,11 +235,12 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
         {
             int fog = (int)globals.fogParams.w;
             bool textured = b.Material.MainTexture is not null;
-            gpu = Shaders.GetFlat(b.Material.Shader, fog, textured);
+            bool flatBase = b.Mesh.HasFlatColors;
+            gpu = Shaders.GetFlat(b.Material.Shader, fog, textured, flatBase: flatBase);
             float gloss = b.Material.HasProperty(GlossinessId) ? b.Material.GetFloat(GlossinessId)
                 : gpu.Defaults.TryGetValue(GlossinessId, out var d) ? d.x : 0f;
-            if (!HighlightMayShow(b, globals, gloss)) gpu = Shaders.GetFlat(b.Material.Shader, fog, textured, highlight: false);
-            else if (Highlight.WholePower(gloss) is int power and > 0) gpu = Shaders.GetFlat(b.Material.Shader, fog, textured, power: power);
+            if (!HighlightMayShow(b, globals, gloss)) gpu = Shaders.GetFlat(b.Material.Shader, fog, textured, highlight: false, flatBase: flatBase);
+            else if (Highlight.WholePower(gloss) is int power and > 0) gpu = Shaders.GetFlat(b.Material.Shader, fog, textured, power: power, flatBase: flatBase);
         }
         else gpu = Shaders.Get(b.Material.Shader);
         if (!ReferenceEquals(gpu, lastProgram))

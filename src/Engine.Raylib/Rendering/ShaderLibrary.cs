@@ -75,7 +75,7 @@ internal sealed class ShaderLibrary : IDisposable
     private static readonly Regex IncludeLine = new("^\\s*#include\\s+\"([^\"]+)\"\\s*$", RegexOptions.Multiline | RegexOptions.Compiled);
 
     private readonly Dictionary<Shader, GpuShader> loaded = new();
-    private readonly Dictionary<(Shader, int, bool, bool, int), GpuShader> flatLoaded = new();
+    private readonly Dictionary<(Shader, int, bool, bool, int, bool), GpuShader> flatLoaded = new();
     private GpuShader? fallback;
 
     public ShaderLibrary(string directory) => Directory = directory;
@@ -117,16 +117,16 @@ internal sealed class ShaderLibrary : IDisposable
     /// a pixel then runs only its own code, which is most of a frame on a software renderer. The plain program
     /// when there is no such file or it fails.
     /// </summary>
-    public GpuShader GetFlat(Shader shader, int fogMode = -1, bool textured = true, bool highlight = true, int power = 0)
+    public GpuShader GetFlat(Shader shader, int fogMode = -1, bool textured = true, bool highlight = true, int power = 0, bool flatBase = false)
     {
         if (!highlight) power = 0;
-        var key = (shader, fogMode, textured, highlight, power);
+        var key = (shader, fogMode, textured, highlight, power, flatBase);
         if (flatLoaded.TryGetValue(key, out var gpu)) return gpu;
         gpu = Get(shader);
         string variant = shader.Name + ".flat";
         if (!gpu.IsFallback && File.Exists(Path.Combine(Directory, variant + ".frag")))
         {
-            var v = Load(variant, out string? error, Defines(fogMode, textured, highlight, power));
+            var v = Load(variant, out string? error, Defines(fogMode, textured, highlight, power, flatBase));
             if (v is not null) gpu = v;
             else Log.Warning($"Shader \"{variant}\" failed: {error}. Flat meshes use \"{shader.Name}\".");
         }
@@ -141,17 +141,20 @@ internal sealed class ShaderLibrary : IDisposable
         if (!name.EndsWith(".flat", StringComparison.Ordinal)) yield break;
         for (int fog = 0; fog <= 3; fog++)
             foreach (bool textured in new[] { true, false })
-            {
-                foreach (bool highlight in new[] { true, false })
-                    yield return ($" (fog {fog}{(textured ? "" : ", no texture")}{(highlight ? "" : ", no highlight")})", Defines(fog, textured, highlight, 0));
-                // every bit of the exponent set: each step of the squaring compiles
-                yield return ($" (fog {fog}{(textured ? "" : ", no texture")}, power {Highlight.MAX_WHOLE_POWER})", Defines(fog, textured, true, Highlight.MAX_WHOLE_POWER));
-            }
+                foreach (bool flatBase in new[] { false, true })
+                {
+                    string label = $"fog {fog}{(textured ? "" : ", no texture")}{(flatBase ? ", flat colour" : "")}";
+                    foreach (bool highlight in new[] { true, false })
+                        yield return ($" ({label}{(highlight ? "" : ", no highlight")})", Defines(fog, textured, highlight, 0, flatBase));
+                    // every bit of the exponent set: each step of the squaring compiles
+                    yield return ($" ({label}, power {Highlight.MAX_WHOLE_POWER})", Defines(fog, textured, true, Highlight.MAX_WHOLE_POWER, flatBase));
+                }
     }
 
-    private static string Defines(int fogMode, bool textured, bool highlight, int power)
+    private static string Defines(int fogMode, bool textured, bool highlight, int power, bool flatBase)
     {
         var defines = new StringBuilder();
+        if (flatBase) defines.Append("#define FLAT_BASE\n");
         if (fogMode >= 0) defines.Append("#define FOG_MODE ").Append(fogMode).Append('\n');
         if (!textured) defines.Append("#define NO_MAIN_TEXTURE\n");
         if (!highlight) defines.Append("#define NO_HIGHLIGHT\n");

@@ -97,6 +97,34 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>Whether each triangle's three vertices share one colour (or the mesh has none): colour is then one value per face.</summary>
+    public bool HasFlatColors
+    {
+        get
+        {
+            if (flatColorsVersion == Version) return flatColors;
+            flatColorsVersion = Version;
+            flatColors = ComputeFlatColors();
+            return flatColors;
+        }
+    }
+
+    private int flatColorsVersion = -1;
+    private bool flatColors;
+
+    private bool ComputeFlatColors()
+    {
+        if (colors.Length == 0) return true;
+        if (colors.Length != vertices.Length) return false;
+        foreach (var tris in subMeshes)
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                Color a = colors[tris[i]];
+                if (a != colors[tris[i + 1]] || a != colors[tris[i + 2]]) return false;
+            }
+        return true;
+    }
+
     private bool ComputeFlat()
     {
         if (normals.Length != vertices.Length || vertices.Length == 0) return false;

@@ -383,10 +383,20 @@ public sealed class RenderWorld : WorldSystem
         return true;
     }
 
+    private int lastDrawFrame = -1;
+
+    /// <summary>
+    /// Whether a camera drew the renderer in the last frame drawn (true for merged renderers, and while no camera
+    /// has drawn at all, as headless): effects that only show can skip their work for what nobody sees.
+    /// </summary>
+    public bool SawLastFrame(Renderer r) => lastDrawFrame < 0 || r.drawnFrame == lastDrawFrame || (r is MeshRenderer m && m.chunk is not null);
+
     /// <summary>Fills a draw list with what this camera sees.</summary>
     public void BuildDrawList(Camera camera, DrawList list)
     {
         list.Clear();
+        int frame = World.Time.FrameCount;
+        lastDrawFrame = frame;
         Vector3 eye = camera.Transform.Position;
         Vector3 forward = camera.Transform.Forward;
         var frustum = new Frustum(camera);
@@ -415,13 +425,12 @@ public sealed class RenderWorld : WorldSystem
         int mask = camera.CullingMask;
         foreach (var renderer in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers))
         {
+            // most of a field is out of view: what the cull needs first, the rest once it passes
             if (renderer is not MeshRenderer r || r.chunk is not null) continue;
-            if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
+            if ((mask & r.layerBit) == 0) continue;
             var mesh = r.CurrentMesh;
             if (mesh is null || mesh.VertexCount == 0) continue;
-            int slots = Math.Min(r.MaterialCount, mesh.SubMeshCount);
-            if (slots == 0) continue;
-            var t = r.Transform;
+            var t = r.ownTransform ?? r.Transform;
             Matrix4x4 m = t.LocalToWorldMatrix;
             Vector3 offset = r.DrawOffset;
             if (offset != Vector3.Zero)
@@ -431,6 +440,9 @@ public sealed class RenderWorld : WorldSystem
                 m.m23 += offset.z;
             }
             if (!frustum.MayContain(m, mesh.Bounds)) continue;
+            int slots = Math.Min(r.MaterialCount, mesh.SubMeshCount);
+            if (slots == 0) continue;
+            r.drawnFrame = frame;
             float distance = Vector3.Dot(new Vector3(m.m03, m.m13, m.m23) - eye, forward);
             // pieces of one shape draw as instances of one mesh, where the shaders work in world space alone
             var drawn = mesh;

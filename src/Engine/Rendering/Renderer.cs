@@ -15,6 +15,12 @@ public abstract class Renderer : Component
 
     // bumped whenever what this renderer draws changes (tint, material slots); static batches watch it
     internal int drawStamp;
+    // the frame a camera last drew it on its own
+    internal int drawnFrame = -1;
+    // its object's layer as a mask bit, and its transform: what a camera tests of every renderer each frame,
+    // kept here so that the test does not go through the object (the object sets the layer)
+    internal int layerBit = 1;
+    internal Transform? ownTransform;
 
     /// <summary>
     /// Whether the renderer may be merged into a static chunk once it keeps still (the default). Off for renderers
@@ -134,7 +140,12 @@ public abstract class Renderer : Component
     /// <summary>World-space box around what this renderer draws.</summary>
     public abstract Bounds Bounds { get; }
 
-    protected internal override void OnEnable() => RenderWorld.Of(World).Add(this);
+    protected internal override void OnEnable()
+    {
+        layerBit = 1 << GameObject.Layer;
+        ownTransform = Transform;
+        RenderWorld.Of(World).Add(this);
+    }
     protected internal override void OnDisable() => RenderWorld.Of(World).Remove(this);
 
     protected internal override void OnCloned(CloneMap map)
@@ -142,6 +153,8 @@ public abstract class Renderer : Component
         // the slot array was copied, but an owned copy must not be shared with the original
         ownedSlots = 0;
         registryIndex = -1;
+        ownTransform = null;
+        drawnFrame = -1;
         ResetBatchState();
     }
 

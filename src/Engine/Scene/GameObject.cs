@@ -62,6 +62,8 @@ public sealed class GameObject : EngineObject
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31");
             if (layer == value) return;
             layer = value;
+            foreach (var c in components)
+                if (c is Renderer r) r.layerBit = 1 << value;
             World.GetSystem<PhysicsWorld>()?.OnLayerChanged(this);
         }
     }

@@ -66,7 +66,10 @@ public sealed class FlyALittle : Component, IInteractiveTileVFX
     private Matrix4x4 parentMatrix;
     // a field of these runs every frame: what each reads stays on itself, not on its object
     private GameTime? clock;
+    private RenderWorld? views;
     private Renderer? onlyRenderer;
+    // seconds gone by while no camera drew the tile: caught up when one does
+    private float unseen;
 
     /// <summary>Where the model is drawn, in its parent's space (its local position as the float moves it).</summary>
     public Vector3 FloatPosition => current;
@@ -83,6 +86,8 @@ public sealed class FlyALittle : Component, IInteractiveTileVFX
         foreach (var r in renderers) r.MayBatchStatically = false;
         onlyRenderer = renderers.Count == 1 ? renderers[0] : null;
         clock = Time;
+        views = RenderWorld.Of(World);
+        unseen = 0f;
     }
 
     protected override void OnDisable()
@@ -106,6 +111,14 @@ public sealed class FlyALittle : Component, IInteractiveTileVFX
 
     protected override void Update()
     {
+        // what no camera shows needs no float (a field of tiles, most out of view): it catches up once seen
+        if (!Seen())
+        {
+            unseen += clock!.Delta;
+            return;
+        }
+        float dt = clock!.Delta + unseen;
+        unseen = 0f;
         Vector3 local = current;
         bool parentMoved = parent is not null && parent.Version != parentVersion;
         if (playerOver) target = rest;
@@ -124,13 +137,22 @@ public sealed class FlyALittle : Component, IInteractiveTileVFX
         // pixels of the noise
         bool settled = (target - local).SqrMagnitude < SETTLED * SETTLED;
         bool wasFirst = firstFrame;
-        Vector3 next = firstFrame || settled ? target : Vector3.Lerp(local, target, Mathf.Clamp01(targetReachSpeed * clock!.Delta));
+        Vector3 next = firstFrame || settled ? target : Vector3.Lerp(local, target, Mathf.Clamp01(targetReachSpeed * dt));
         firstFrame = false;
         if (!next.IsFinite() || (next == local && !parentMoved && !wasFirst)) return;
         current = next;
         Vector3 offset = ParentMatrix().MultiplyVector(next - rest);
         if (onlyRenderer is not null) onlyRenderer.DrawOffset = offset;
         else for (int i = 0; i < renderers.Count; i++) renderers[i].DrawOffset = offset;
+    }
+
+    private bool Seen()
+    {
+        if (onlyRenderer is not null) return views!.SawLastFrame(onlyRenderer);
+        if (renderers.Count == 0) return true;
+        foreach (var r in renderers)
+            if (views!.SawLastFrame(r)) return true;
+        return false;
     }
 
     // the parent's matrix, read again only when the parent moved (a tile's root keeps still)

@@ -96,6 +96,34 @@ public class DrawListTests
         cam.CullingMask = -1;
         RenderWorld.Of(w).BuildDrawList(cam, list);
         Assert.Equal(2, list.InstanceCount);
+        // a layer changed while drawn is seen at the next draw
+        cam.CullingMask = ~(1 << 3);
+        RenderWorld.Of(w).Renderers[0].GameObject.Layer = 3;
+        RenderWorld.Of(w).BuildDrawList(cam, list);
+        Assert.Equal(0, list.InstanceCount);
+    }
+
+    [Fact]
+    public void A_renderer_is_seen_when_last_drawn_and_always_before_any_camera_draws()
+    {
+        var w = new World();
+        var mesh = MeshBuilder.Box(Vector3.One);
+        var mat = new Material(Shader.Find("lit"));
+        var ahead = Add(w, mesh, mat, Vector3.Zero);
+        var behind = Add(w, mesh, mat, new Vector3(0f, 0f, -30f));
+        var rw = RenderWorld.Of(w);
+        Assert.True(rw.SawLastFrame(behind), "headless, nothing is known unseen");
+        var cam = Cam(w);
+        var list = new DrawList();
+        rw.BuildDrawList(cam, list);
+        Assert.True(rw.SawLastFrame(ahead));
+        Assert.False(rw.SawLastFrame(behind));
+        // the next frame's draw decides again
+        w.TickUpdate(1.0 / 60.0);
+        cam.Transform.Rotation = Quaternion.Euler(0f, 180f, 0f);
+        rw.BuildDrawList(cam, list);
+        Assert.False(rw.SawLastFrame(ahead));
+        Assert.True(rw.SawLastFrame(behind));
     }
 
     [Theory]

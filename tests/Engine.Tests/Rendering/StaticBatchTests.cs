@@ -433,6 +433,21 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void Colours_are_one_per_face_unless_a_triangle_blends_two()
+    {
+        var box = MeshBuilder.Box(Vector3.One);
+        Assert.True(box.HasFlatColors);   // no colours: white everywhere
+        var colours = new Color[box.VertexCount];
+        // one colour per face of four vertices
+        for (int i = 0; i < colours.Length; i++) colours[i] = Color.HSVToRGB(i / 4 / 6f, 1f, 1f);
+        box.Colors = colours;
+        Assert.True(box.HasFlatColors);
+        colours[1] = Color.Black;
+        box.Colors = colours;
+        Assert.False(box.HasFlatColors);
+    }
+
+    [Fact]
     public void A_steady_frame_allocates_nothing()
     {
         var s = new Scene(200);

@@ -72,7 +72,7 @@ public class TileEffectsTests
         var go = w.Go("Model", parent);
         go.SetActive(false);
         go.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(Vector3.One);
-        go.AddComponent<MeshRenderer>();
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("lit"));
         var fly = go.AddComponent<FlyALittle>();
         fly.noiseTexture = noise;
         fly.posOffset = 0f;
@@ -119,6 +119,33 @@ public class TileEffectsTests
         // back in the pool it draws where the model is
         fly.GameObject.SetActive(false);
         Assert.Equal(Vector3.Zero, renderer.DrawOffset);
+    }
+
+    [Fact]
+    public void A_floating_tile_out_of_view_waits_and_catches_up_once_drawn()
+    {
+        using var w = new FxWorld(0.02);
+        var fly = Floating(w, w.Go("Tile").Transform);
+        var cam = w.Go("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 2f, -10f);
+        var rw = RenderWorld.Of(w.world);
+        var list = new DrawList();
+        void Frame() { w.host.RunFrame(); rw.BuildDrawList(cam, list); }
+        Frame();
+        Assert.Equal(0.2f, fly.FloatPosition.y, 4);
+        fly.OnPlayerOver(null!, null!);
+        // looking away: it keeps its height while nobody sees it
+        cam.Transform.Rotation = Quaternion.Euler(0f, 180f, 0f);
+        Frame();   // still seen in the frame before: one step down
+        float h = fly.FloatPosition.y;
+        Assert.InRange(h, 0.1f, 0.199f);
+        for (int i = 0; i < 50; i++) Frame();
+        Assert.Equal(h, fly.FloatPosition.y);
+        // seen again, it is where a second of sinking takes it
+        cam.Transform.Rotation = Quaternion.Identity;
+        Frame();
+        Frame();
+        Assert.Equal(0f, fly.FloatPosition.y, 3);
     }
 
     [Fact]
