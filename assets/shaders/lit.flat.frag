@@ -13,7 +13,8 @@ in vec3 fragBase;
 #endif
 in vec3 fragView;
 #ifndef NO_HIGHLIGHT
-flat in vec3 fragNormal;
+in float fragNV;
+in float fragLV;
 flat in float fragFacing;
 #ifndef HIGHLIGHT_POWER
 flat in float fragPower;
@@ -72,9 +73,7 @@ void main()
 #else
     // as Lighting() in common.glsl, n · h for h = normalize(l + v): (n · l + n · v) / |l + v|, where
     // |l + v|² = 2 + 2 l · v; faces turned away from the sun get no highlight
-    // n · v and l · v are linear over the face: taken of the interpolated view, they are what interpolating them gives
-    float nv = dot(fragNormal, fragView), lv = dot(normalize(-_SunDirection.xyz), fragView);
-    float nh = (fragFacing + nv * invD) * inversesqrt(max(2.0 + 2.0 * lv * invD, 1e-12));
+    float nh = (fragFacing + fragNV * invD) * inversesqrt(max(2.0 + 2.0 * fragLV * invD, 1e-12));
 #ifdef HIGHLIGHT_POWER
     float specular = WholePower(max(nh, 0.0)) * _Glossiness * step(1e-4, fragFacing);
 #else

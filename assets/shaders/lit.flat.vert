@@ -24,7 +24,8 @@ out vec3 fragBase;     // colour times diffuse light; the texture multiplies in 
 #endif
 out vec3 fragView;     // towards the camera, unnormalised: linear over the triangle, so exact when interpolated
 #ifndef NO_HIGHLIGHT
-flat out vec3 fragNormal;    // the face's
+out float fragNV;      // normal · fragView, linear too
+out float fragLV;      // sun · fragView, linear too
 flat out float fragFacing;   // normal · sun
 #ifndef HIGHLIGHT_POWER
 flat out float fragPower;    // the highlight's exponent
@@ -42,7 +43,8 @@ void main()
     fragBase = _Color.rgb * vertexColor.rgb * instanceColor.rgb * light;
     fragView = _CameraPosition.xyz - world.xyz;
 #ifndef NO_HIGHLIGHT
-    fragNormal = n;
+    fragNV = dot(n, fragView);
+    fragLV = dot(l, fragView);
     fragFacing = facing;
 #ifndef HIGHLIGHT_POWER
     fragPower = mix(8.0, 96.0, _Glossiness);
