@@ -9,7 +9,7 @@ public class BatchedReadbackTests
 {
     private const int W = 160, H = 90;
 
-    private static World Scene(Material tileMat)
+    private static World Scene(Material tileMat, Mesh? tileMesh = null)
     {
         var w = new World();
         var settings = RenderSettings.Of(w);
@@ -24,7 +24,7 @@ public class BatchedReadbackTests
         cam.Transform.Position = new Vector3(0f, 4f, -5f);
         cam.Transform.LookAt(new Vector3(0f, 0f, 4f));
         cam.AddComponent<Camera>().TargetTexture = new RenderTexture(W, H);
-        var mesh = MeshBuilder.BevelledBox(new Vector3(0.96f, 1f, 0.96f), 0.08f);
+        var mesh = tileMesh ?? MeshBuilder.BevelledBox(new Vector3(0.96f, 1f, 0.96f), 0.08f);
         for (int z = 0; z < 12; z++)
             for (int x = -4; x <= 4; x++)
             {
@@ -36,6 +36,50 @@ public class BatchedReadbackTests
                 r.Tint = Color.HSVToRGB(((x + 4) * 12 + z) % 17 / 17f, 0.35f, 1f);
             }
         return w;
+    }
+
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]    // a mirrored tile winds its faces the other way: it keeps its bottom for the batch
+    public void Instanced_tiles_without_the_faces_they_all_turn_away_look_the_same(bool mirrored) => InWindow(renderer =>
+        {
+            var mat = new Material(Shader.Find("lit")) { Color = new Color(0.85f, 0.87f, 0.9f) };
+            var box = MeshBuilder.Box(new Vector3(0.96f, 1f, 0.96f));
+            World Floating()
+            {
+                var w = Scene(mat, box);
+                // tiles that move now and then draw instanced, never merged
+                foreach (var r in RenderWorld.Of(w).Renderers) r.MayBatchStatically = false;
+                if (mirrored) RenderWorld.Of(w).Renderers[5].Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+                return w;
+            }
+            renderer.TrimBackFaces = false;
+            var whole = Draw(renderer, Floating(), 1);
+            renderer.TrimBackFaces = true;
+            var trimmed = Draw(renderer, Floating(), 1);
+            Assert.Equal(mirrored ? 0 : 1, renderer.TrimmedDraws);
+            int off = 0;
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W; x++)
+                {
+                    Color a = whole.GetPixel(x, y), b = trimmed.GetPixel(x, y);
+                    if (MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b))) > 1f / 255f) off++;
+                }
+            Assert.Equal(0, off);
+        });
+
+    // a hidden window and a renderer on the game's shaders, for the length of a test
+    private static void InWindow(Action<RaylibRenderer> test)
+    {
+        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+        RL.InitWindow(64, 64, "batching test");
+        var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "shaders"));
+        try { test(renderer); }
+        finally
+        {
+            renderer.Dispose();
+            RL.CloseWindow();
+        }
     }
 
     private static Texture2D Draw(RaylibRenderer renderer, World w, int frames)
@@ -70,12 +114,7 @@ public class BatchedReadbackTests
     [InlineData(0.35f)]   // an exponent of 38.8: pow()
     [InlineData(0.25f)]   // 30, the default: by squaring
     [InlineData(1f)]      // 96, the most squarings
-    public void Merged_and_vertex_lit_tiles_look_like_instanced_pixel_lit_ones(float glossiness)
-    {
-        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(64, 64, "batching test");
-        var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "shaders"));
-        try
+    public void Merged_and_vertex_lit_tiles_look_like_instanced_pixel_lit_ones(float glossiness) => InWindow(renderer =>
         {
             var mat = new Material(Shader.Find("lit")) { Color = new Color(0.85f, 0.87f, 0.9f) };
             mat.SetFloat("_Glossiness", glossiness);
@@ -109,11 +148,5 @@ public class BatchedReadbackTests
             var dark = Draw(renderer, fast, 1);
             float before = Brightness(actual), after = Brightness(dark);
             Assert.True(after < before * 0.6f, $"the near tiles went from {before} to {after}");
-        }
-        finally
-        {
-            renderer.Dispose();
-            RL.CloseWindow();
-        }
-    }
+        });
 }

@@ -7,7 +7,7 @@ namespace Vornak.Engine.Raylib;
 /// Draws a world's cameras with rlgl: meshes live in vertex arrays, and every batch of a draw list is one
 /// instanced draw whose per-instance transform and colour come from a shared buffer uploaded once per camera.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderDevice, IDisposable
 {
     private const int RL_FLOAT = 0x1406;
     private const int RL_UNSIGNED_BYTE = 0x1401;
@@ -116,6 +116,7 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
     {
         frame++;
         DrawCalls = 0;
+        TrimmedDraws = 0;
         var rw = RenderWorld.Of(world);
         rw.GetCamerasByDepth(cameraList);
         Rlgl.DrawRenderBatchActive();
@@ -197,6 +198,8 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
 
         rw.BuildDrawList(cam, drawList);
         UploadInstances(drawList);
+        // an orthographic view looks along one direction, not from a point: its faces are left whole
+        trimEye = cam.Orthographic ? null : cam.Transform.Position;
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -256,8 +259,15 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
             lastDrawnMaterial = b.Material;
             lastDrawnVersion = b.Material.Version;
         }
-        DrawMesh(b.Mesh, b.SubMesh, b.Start, b.Count);
+        if (trimEye is Vector3 eye)
+        {
+            var mesh = Trimmed(b, eye, out int subMesh);
+            DrawMesh(mesh, subMesh, b.Start, b.Count);
+        }
+        else DrawMesh(b.Mesh, b.SubMesh, b.Start, b.Count);
     }
+
+    private Vector3? trimEye;
 
     // the program and material of the draw before, within one camera's pass: batches of one material come one after
     // the other (a burst of pieces, each its own mesh) and need the program and its values set only once
@@ -606,6 +616,7 @@ public sealed unsafe class RaylibRenderer : IRenderDevice, IDisposable
         // the first time a frame had more to purge than any before
         foreach (var (m, gm) in meshes)
             if (frame - gm.lastUsedFrame > 1024 && !ReferenceEquals(m, skyQuad)) { Unload(gm); meshes.Remove(m); }
+        ForgetFaces();
         foreach (var (t, gt) in textures)
             if (frame - gt.lastUsedFrame > 1024) { Rlgl.UnloadTexture(gt.id); textures.Remove(t); }
     }
