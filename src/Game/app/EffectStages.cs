@@ -32,7 +32,7 @@ public static class EffectStages
         if (Array.IndexOf(Names, stage) < 0) throw new ArgumentException($"No stage \"{stage}\"", nameof(stage));
         var a = run.assets;
         run.newTileTutorials = false;
-        a.runtimeMapList.maps = new[] { stage == EXPLODED ? TeleportMap(a) : BreakableMap(a) };
+        a.runtimeMapList.maps = new[] { stage == EXPLODED ? TeleportMap(a) : BreakableMap(a, "Stage: " + stage) };
         a.runtimeMapList.index = 0;
         world.Scenes.SceneLoaded += index =>
         {
@@ -65,8 +65,9 @@ public static class EffectStages
         return m;
     }
 
-    // two tiles that break as the block leaves them, then one on a timer where it stands up
-    private static Map BreakableMap(GameAssets a) => Strip(a, "Stage: breaking", 7, x => x switch
+    // two tiles that break as the block leaves them, then one on a timer where it stands up (the death and
+    // respawn stages play on it too, each under its own name)
+    private static Map BreakableMap(GameAssets a, string name) => Strip(a, name, 7, x => x switch
     {
         0 => (Tiles.START, null),
         1 or 2 => (Tiles.BREAKABLE, new[] { 1, 0 }),
