@@ -79,8 +79,9 @@ public sealed class Mesh
 
     public void MarkModified() => Version++;
 
-    private int flatVersion = -1;
-    private bool flat;
+    // what the renderer asks of every flat draw, worked out once per version of the mesh
+    private int faceFlagsVersion = -1;
+    private bool flat, flatColors;
 
     /// <summary>
     /// Whether every triangle's three vertices share one normal (flat shading). Lighting from a directional
@@ -90,9 +91,7 @@ public sealed class Mesh
     {
         get
         {
-            if (flatVersion == Version) return flat;
-            flatVersion = Version;
-            flat = ComputeFlat();
+            UpdateFaceFlags();
             return flat;
         }
     }
@@ -102,15 +101,18 @@ public sealed class Mesh
     {
         get
         {
-            if (flatColorsVersion == Version) return flatColors;
-            flatColorsVersion = Version;
-            flatColors = ComputeFlatColors();
+            UpdateFaceFlags();
             return flatColors;
         }
     }
 
-    private int flatColorsVersion = -1;
-    private bool flatColors;
+    private void UpdateFaceFlags()
+    {
+        if (faceFlagsVersion == Version) return;
+        faceFlagsVersion = Version;
+        flat = ComputeFlat();
+        flatColors = ComputeFlatColors();
+    }
 
     private bool ComputeFlatColors()
     {

@@ -87,12 +87,7 @@ public sealed class DrawList
         int start = Stage(1);
         stagingTransforms[start] = transform;
         stagingColors[start] = color;
-        AddItem(mesh, material, subMesh, start, 1, distance);
-        if (facing != Vector3.Zero)
-        {
-            items[itemCount - 1].facing = facing;
-            items[itemCount - 1].bounds = bounds;
-        }
+        AddItem(mesh, material, subMesh, start, 1, distance, facing, bounds);
     }
 
     /// <summary>
@@ -134,7 +129,7 @@ public sealed class DrawList
         return start;
     }
 
-    private void AddItem(Mesh mesh, Material material, int subMesh, int start, int count, float distance)
+    private void AddItem(Mesh mesh, Material material, int subMesh, int start, int count, float distance, Vector3 facing = default, Bounds bounds = default)
     {
         if (itemCount == items.Length)
         {
@@ -163,8 +158,8 @@ public sealed class DrawList
         it.instanceStart = start;
         it.instanceCount = count;
         it.transparent = transparent;
-        it.facing = default;
-        it.bounds = default;
+        it.facing = facing;
+        it.bounds = bounds;
         ref SortEntry e = ref sort[itemCount];
         e.key = key;
         e.distance = distance;
