@@ -46,9 +46,11 @@ public static class PlayViewScene
     }
 
     /// <summary>Where the player camera stands and looks in the settled play view, and every tile's centre.</summary>
-    public static (Vector3 position, Vector3 forward, Vector3 up, float fieldOfView, Vector3[] tiles) View()
+    public static (Vector3 position, Vector3 forward, Vector3 up, float fieldOfView, Vector3[] tiles) View() => View(Build().run);
+
+    /// <summary>The same of a play scene already built.</summary>
+    public static (Vector3 position, Vector3 forward, Vector3 up, float fieldOfView, Vector3[] tiles) View(PlayRun run)
     {
-        var (world, run) = Build();
         var cam = run.scene!.playerCamera.Transform;
         var parent = run.scene.mapSerializer.mapParent;
         var tiles = new Vector3[parent.ChildCount];
@@ -213,8 +215,8 @@ public static class PlayViewSideBySide
     public static int Run(string? screenshots, int pairs = 400)
     {
         if (!RenderBenchScene.CheckDisplay()) return 0;
-        var view = PlayViewScene.View();
-        var (world, _) = PlayViewScene.Build();
+        var (world, run) = PlayViewScene.Build();
+        var view = PlayViewScene.View(run);
         using var host = new RaylibHost(world, new HostOptions { VSync = false, TargetFrameRate = 0, Audio = false, Width = 1280, Height = 720 });
         RaylibUI.Attach(host);
         host.Open();
