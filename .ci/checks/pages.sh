@@ -14,7 +14,7 @@ shoot() {
   # each picture from a fresh install: the game's own service, a new device account, no nickname yet
   local data
   data=$(mktemp -d)
-  "${XVFB[@]}" "${GAME[@]}" --data-dir "$data" "$@" --screenshot "$OUT/$name.png" --frames 150 >"$OUT/$name.log" 2>&1
+  "${XVFB[@]}" "${GAME[@]}" --data-dir "$data" "$@" --screenshot "$OUT/$name.png" --frames "${FRAMES:-150}" >"$OUT/$name.log" 2>&1
   rm -rf "$data"
   if [ ! -s "$OUT/$name.png" ] || ! "${GAME[@]}" --check-png "$OUT/$name.png" >/dev/null; then
     echo "$name: no picture"; tail -n 5 "$OUT/$name.log"; failed=1
@@ -29,6 +29,9 @@ for lang in english arabic japanese; do
     # the map pages with sample maps of other players and of the player's own
     extra=()
     case $page in community|my-maps) extra=(--demo-maps) ;; esac
+    # the win screen's rows and buttons come in after its stars and best-score moment
+    FRAMES=150
+    [ "$page" = win ] && FRAMES=400
     shoot "$page-$lang" --page "$page" --language "$lang" "${extra[@]}"
   done
 done
