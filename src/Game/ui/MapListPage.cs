@@ -221,17 +221,7 @@ public sealed class MapListPage : Component
         if (b is null || !b.IsUserLoaded || !b.IsUserConnected) return;
         int ticket = Ask();
         Say(T(SEARCHING));
-        l.GetOwnMaps((maps, error) =>
-        {
-            if (maps is null)
-            {
-                Failed(ticket, error);
-                return;
-            }
-            if (!Take(ticket)) return;
-            ShowMapList(maps, true);
-            AfterPage();
-        });
+        l.GetOwnMaps(UserMapsAnswer(ticket));
     }
 
     /// <summary>An administrator's list of every player's maps, which they may edit or delete.</summary>
@@ -242,18 +232,21 @@ public sealed class MapListPage : Component
         adminEnabled = true;
         int ticket = Ask();
         Say(T(SEARCHING));
-        l.GetAllMaps(ADMIN_LIMIT, (maps, error) =>
-        {
-            if (maps is null)
-            {
-                Failed(ticket, error);
-                return;
-            }
-            if (!Take(ticket)) return;
-            ShowMapList(maps, true);
-            AfterPage();
-        });
+        l.GetAllMaps(ADMIN_LIMIT, UserMapsAnswer(ticket));
     }
+
+    /// <summary>Shows a list of the player's (or every player's) maps with the own-map buttons, unless a later request came.</summary>
+    private Action<Map[]?, string> UserMapsAnswer(int ticket) => (maps, error) =>
+    {
+        if (maps is null)
+        {
+            Failed(ticket, error);
+            return;
+        }
+        if (!Take(ticket)) return;
+        ShowMapList(maps, true);
+        AfterPage();
+    };
 
     #endregion
 
