@@ -287,8 +287,7 @@ public sealed partial class FirebaseUtils : IMapBackend, IReplayBatchBackend
             Log.Error("You must be logged in to get your maps");
             return;
         }
-        var q = new DocumentQuery { Parent = OwnMaps(), Collection = "maps", OrderBy = [new QueryOrder(true, "CreationTime")] };
-        QueryMaps(q, "Got the maps:", callback);
+        QueryMaps(OwnMapsQuery(), "Got the maps:", callback);
     }
 
     /// <summary>The public maps of every player through <paramref name="filter"/> (its conditions, orders and cursors), at most <paramref name="limit"/>.</summary>
@@ -317,14 +316,23 @@ public sealed partial class FirebaseUtils : IMapBackend, IReplayBatchBackend
                 failed?.Invoke(FlattenError(r));
                 return;
             }
-            var maps = new List<Map>();
-            foreach (var doc in r.Value!)
-            {
-                if (ReadMap(doc) is { } m) maps.Add(m);
-            }
-            Log.Info(told + maps.Count);
-            callback(maps.ToArray());
+            callback(ReadMaps(r.Value!, told));
         }));
+    }
+
+    /// <summary>The query of the player's maps, newest first.</summary>
+    private DocumentQuery OwnMapsQuery() => new() { Parent = OwnMaps(), Collection = "maps", OrderBy = [new QueryOrder(true, "CreationTime")] };
+
+    /// <summary>The maps of an answer that can be read, their count logged after <paramref name="told"/>.</summary>
+    private Map[] ReadMaps(IReadOnlyList<DocumentSnapshot> docs, string told)
+    {
+        var maps = new List<Map>();
+        foreach (var doc in docs)
+        {
+            if (ReadMap(doc) is { } m) maps.Add(m);
+        }
+        Log.Info(told + maps.Count);
+        return maps.ToArray();
     }
 
     /// <summary>A map of a snapshot, or null (logged) when it can't be read.</summary>

@@ -116,9 +116,7 @@ public sealed partial class FirebaseUtils
     }
 
     /// <summary>The player's maps, newest first; the outcome is always called back.</summary>
-    public void GetOwnMaps(Action<Result<Map[]>> done) => ListMaps(IsUserConnected()
-        ? new DocumentQuery { Parent = OwnMaps(), Collection = "maps", OrderBy = [new QueryOrder(true, "CreationTime")] }
-        : null, "Got the maps:", done);
+    public void GetOwnMaps(Action<Result<Map[]>> done) => ListMaps(IsUserConnected() ? OwnMapsQuery() : null, "Got the maps:", done);
 
     /// <summary>Every player's maps by name (an administrator's list; the service refuses anyone else the drafts).</summary>
     public void GetAllMapsByName(int limit, Action<Result<Map[]>> done) => ListMaps(IsUserConnected()
@@ -140,11 +138,7 @@ public sealed partial class FirebaseUtils
                 done(Result<Map[]>.Failure(r.Code, r.Message));
                 return;
             }
-            var maps = new List<Map>();
-            foreach (var doc in r.Value!)
-                if (ReadMap(doc) is { } m) maps.Add(m);
-            Log.Info(told + maps.Count);
-            done(Result<Map[]>.Success(maps.ToArray()));
+            done(Result<Map[]>.Success(ReadMaps(r.Value!, told)));
         }));
     }
 
