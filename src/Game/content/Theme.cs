@@ -456,7 +456,6 @@ public static class Theme
         return row;
     }
 
-    /// <summary>A column laying its children out top to bottom.</summary>
     /// <summary>
     /// A grid of <paramref name="columns"/> columns that fills its rows from the start of the reading line
     /// (from the right, right to left), as a row does.
@@ -473,6 +472,7 @@ public static class Theme
         return grid;
     }
 
+    /// <summary>A column laying its children out top to bottom.</summary>
     public static VerticalLayoutGroup Column(GameObject go, float spacing, TextAnchor alignment = TextAnchor.UPPER_CENTER)
     {
         var col = go.AddComponent<VerticalLayoutGroup>();
