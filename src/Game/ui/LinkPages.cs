@@ -146,7 +146,7 @@ public sealed class CreateLinkPage : Component
             // the picture shows the map and the result, not this page
             GameObject.SetActive(false);
             string? picture = l.Share(stored, true, null);
-            if (picture is not null) Toast.Of(World)?.Show(T(PICTURE).Replace("[[value]]", picture, StringComparison.Ordinal));
+            if (picture is not null) Toast.Of(World)?.Show(Placeholders.Replace(T(PICTURE), picture));
         });
     }
 
@@ -157,7 +157,7 @@ public sealed class CreateLinkPage : Component
         if (l is null) return;
         string address = l.WebAddress(stored.code);
         Application.Of(World).ClipboardText = address;
-        Toast.Of(World)?.Show(T(COPIED).Replace("[[value]]", address, StringComparison.Ordinal));
+        Toast.Of(World)?.Show(Placeholders.Replace(T(COPIED), address));
     }
 
     public void Back()
@@ -242,8 +242,8 @@ public sealed class UseLinkPage : Component, IUseLinkPage
     {
         LinkVerdict.USER_ALREADY_USED_IT => translate(ALREADY_USED),
         LinkVerdict.MAX_USAGE_REACHED => translate(MAX_USAGE),
-        LinkVerdict.TOO_SOON => translate(TOO_SOON).Replace("[[value]]", date(link.startDate), StringComparison.Ordinal),
-        LinkVerdict.TOO_LATE => translate(TOO_LATE).Replace("[[value]]", date(link.endDate), StringComparison.Ordinal),
+        LinkVerdict.TOO_SOON => Placeholders.Replace(translate(TOO_SOON), date(link.startDate)),
+        LinkVerdict.TOO_LATE => Placeholders.Replace(translate(TOO_LATE), date(link.endDate)),
         _ => "",
     };
 
@@ -323,7 +323,7 @@ public sealed class DeepLinkAlertPage : Component
     /// <summary>The title: "Link", or the end date of a temporary one; then the uses of a limited one, as "(3/10)".</summary>
     public static string TitleOf(LinkInfo link, Func<string, string> translate, Func<DateTimeOffset, string> date)
     {
-        string t = link.hasDateLimit ? translate(TEMPORARY).Replace("[[value]]", date(link.endDate), StringComparison.Ordinal) : translate(LINK);
+        string t = link.hasDateLimit ? Placeholders.Replace(translate(TEMPORARY), date(link.endDate)) : translate(LINK);
         if (link.hasUsageLimit)
             t += "(" + link.currentUsage.ToString(CultureInfo.InvariantCulture) + "/" + link.usageLimit.ToString(CultureInfo.InvariantCulture) + ")";
         return t;

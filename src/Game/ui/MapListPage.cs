@@ -346,7 +346,7 @@ public sealed class MapListPage : Component
     {
         if (!text.IsAlive()) return;
         // the value goes in after translation, so no translation can change it
-        Translated(text).SetDynamicText(english, value is null ? null : t => t.Replace("[[value]]", value, StringComparison.Ordinal));
+        Translated(text).SetDynamicText(english, value is null ? null : t => Placeholders.Replace(t, value));
     }
 
     private static LanguageTMPText Translated(Text text) => text.GetComponent<LanguageTMPText>() ?? text.GameObject.AddComponent<LanguageTMPText>();

@@ -29,7 +29,7 @@ public static class ShareSheet
         {
             Log.Warning("No picture for the share: " + e.Message);
         }
-        string said = LanguageChoice.Of(world).Manager.GetTranslationDynamic(SHARED).Replace("[[value]]", file, StringComparison.Ordinal);
+        string said = Placeholders.Replace(LanguageChoice.Of(world).Manager.GetTranslationDynamic(SHARED), file);
         if (Toast.Of(world) is { } toast) toast.Show(said);
         else Log.Info(said);
         doneCallBack?.Invoke(0);
