@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Vornak.Backend.Documents;
 using Vornak.Engine;
 using Vornak.Play;
+using Vornak.UI;
 
 namespace Vornak.Cloud;
 
@@ -105,7 +106,7 @@ public sealed partial class DeepLink
         string.IsNullOrEmpty(Content.Message) ? WebLink(settings, LinkId) : Content.Message + "\n" + WebLink(settings, LinkId);
 
     /// <summary>Where shared pictures go, in the player's data folder.</summary>
-    public const string PICTURES_FOLDER = "pictures";
+    public const string PICTURES_FOLDER = ShareSheet.FOLDER;
 
     /// <summary>
     /// Shares the link. This edition has no share sheet: the text goes to the clipboard (a screenshot, when
@@ -119,19 +120,9 @@ public sealed partial class DeepLink
         string? picture = null;
         if (screenshot)
         {
-            string folder = Path.Combine(app.PersistentDataPath, PICTURES_FOLDER);
-            try
-            {
-                Directory.CreateDirectory(folder);
-                // the code has letters and digits only, so it makes a safe file name
-                picture = Path.Combine(folder, "link-" + (IsCode(LinkId) ? LinkId : "new") + ".png");
-                app.CaptureScreenshot(picture);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("No picture for the share: " + e.Message);
-                picture = null;
-            }
+            // the code has letters and digits only, so it makes a safe file name
+            picture = Path.Combine(app.PersistentDataPath, PICTURES_FOLDER, "link-" + (IsCode(LinkId) ? LinkId : "new") + ".png");
+            if (!ShareSheet.TryCapture(app, picture)) picture = null;
         }
         doneCallBack?.Invoke(0);
         return picture;

@@ -18,21 +18,28 @@ public static class ShareSheet
     {
         var app = Application.Of(world);
         app.ClipboardText = string.IsNullOrEmpty(text) ? address : text + "\n" + address;
-        string folder = Path.Combine(app.PersistentDataPath, FOLDER);
-        string file = Path.Combine(folder, "vornak-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
-        try
-        {
-            Directory.CreateDirectory(folder);
-            app.CaptureScreenshot(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("No picture for the share: " + e.Message);
-        }
+        string file = Path.Combine(app.PersistentDataPath, FOLDER, "vornak-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
+        TryCapture(app, file);
         string said = Placeholders.Replace(LanguageChoice.Of(world).Manager.GetTranslationDynamic(SHARED), file);
         if (Toast.Of(world) is { } toast) toast.Show(said);
         else Log.Info(said);
         doneCallBack?.Invoke(0);
         return file;
+    }
+
+    /// <summary>Takes a picture of the screen into <paramref name="file"/>, making its folder; false (logged) when the folder can't be made.</summary>
+    public static bool TryCapture(Application app, string file)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            app.CaptureScreenshot(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("No picture for the share: " + e.Message);
+            return false;
+        }
     }
 }
