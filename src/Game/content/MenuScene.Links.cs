@@ -129,7 +129,7 @@ public static partial class MenuScene
         var count = Theme.Label(total.Transform, "Count", "0", Theme.TITLE - 4, new Vector2(140, 48), TextAnchor.MIDDLE_LEFT, Theme.Gold, translate: false, wrap: false);
         var group = total.GameObject.AddComponent<CanvasGroup>();
 
-        var head = RewardRowParts(column.Transform, "Heading", out var hName, out var hReplays, out var hCoins, out _);
+        RewardRowParts(column.Transform, "Heading", out var hName, out var hReplays, out var hCoins, out _);
         hName.Value = "Map";
         hReplays.Value = "New replays";
         hCoins.Value = "Coins earned";
@@ -138,7 +138,6 @@ public static partial class MenuScene
             h.Color = Theme.TextMuted;
             Theme.Translate(h);
         }
-        _ = head;
         var view = UIFactory.Element("Rows View", column.Transform, new Vector2(ALERT_WIDTH, 150));
         view.GameObject.AddComponent<RectMask2D>();
         var rows = UIFactory.Element("Rows", view.Transform, new Vector2(ALERT_WIDTH, 150));
