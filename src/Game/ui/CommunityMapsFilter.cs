@@ -58,7 +58,7 @@ public sealed class CommunityMapsFilter : Component
             var label = filterType.Transform.GetChild(mode).GameObject.GetComponentInChildren<Text>();
             if (label is not null)
             {
-                var shown = dropDownLabel.GetComponent<LanguageTMPText>() ?? dropDownLabel.GameObject.AddComponent<LanguageTMPText>();
+                var shown = dropDownLabel.GameObject.GetOrAddComponent<LanguageTMPText>();
                 var source = label.GetComponent<LanguageTMPText>();
                 if (source is not null && source.engValue.Length > 0) shown.SetDynamicText(source.engValue);
                 else shown.SetText(label.Value);

@@ -349,7 +349,7 @@ public sealed class MapListPage : Component
         Translated(text).SetDynamicText(english, value is null ? null : t => Placeholders.Replace(t, value));
     }
 
-    private static LanguageTMPText Translated(Text text) => text.GetComponent<LanguageTMPText>() ?? text.GameObject.AddComponent<LanguageTMPText>();
+    private static LanguageTMPText Translated(Text text) => text.GameObject.GetOrAddComponent<LanguageTMPText>();
 
     private int IndexOf(Map m) => Array.IndexOf(runtimeMapList.maps, m);
 

@@ -38,7 +38,7 @@ public static class KeyNameRemap
     /// </summary>
     public static void Show(Text label, string shownName)
     {
-        var localised = label.GetComponent<LanguageTMPText>() ?? label.GameObject.AddComponent<LanguageTMPText>();
+        var localised = label.GameObject.GetOrAddComponent<LanguageTMPText>();
         var manager = LanguageChoice.Of(label.World).Manager;
         if (IsWord(manager, shownName)) localised.SetDynamicText(shownName);
         else if (shownName.Length > NUMPAD_PREFIX.Length && shownName.StartsWith(NUMPAD_PREFIX, StringComparison.Ordinal))
