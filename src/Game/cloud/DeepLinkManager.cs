@@ -182,16 +182,8 @@ public sealed class DeepLinkManager : Singleton<DeepLinkManager>
     }
 
     /// <summary>The use-link page's words for a link that can't be used.</summary>
-    public static string Reason(DeepLink.Error why, DeepLink link) => why switch
-    {
-        DeepLink.Error.USER_ALREADY_USED_IT => LanguageChoice.GetTranslationDynamic("You already used this link"),
-        DeepLink.Error.MAX_USAGE_REACHED => LanguageChoice.GetTranslationDynamic("The link had a maximum number of usage, and it has been reached"),
-        DeepLink.Error.TOO_SOON => LanguageChoice.GetTranslationDynamic("The link is not active yet. It will be available on [[value]].")
-            .Replace("[[value]]", FirebaseUtils.FormatDate(link.StartDate), StringComparison.Ordinal),
-        DeepLink.Error.TOO_LATE => LanguageChoice.GetTranslationDynamic("The link is not available anymore. It closed on [[value]].")
-            .Replace("[[value]]", FirebaseUtils.FormatDate(link.EndDate), StringComparison.Ordinal),
-        _ => "",
-    };
+    public static string Reason(DeepLink.Error why, DeepLink link) =>
+        UseLinkPage.Reason((LinkVerdict)(int)why, CloudLinkPages.Info(link, why), LanguageChoice.GetTranslationDynamic, d => FirebaseUtils.FormatDate(d));
 
     /// <summary>Finds the link's map among the public maps and plays it as the link challenge.</summary>
     public void StartChallenge(DeepLink link)
