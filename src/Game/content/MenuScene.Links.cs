@@ -218,42 +218,37 @@ public static partial class MenuScene
         });
         var carousel = MultipleAlerts.Of(p.world);
         if (carousel is null || carousel.Transform.ChildCount == 0) return;
-        bool Close()
-        {
-            carousel.Hide();
-            return true;
-        }
         // each preview is the page while its panel shows in the carousel
-        MenuPages.Page? alertPage = null, rewardsPage = null;
-        alertPage = pages.Add(new MenuPages.Page
+        void Preview(string name, GameObject template, string parent, Func<Transform> show)
         {
-            name = LINK_ALERT,
-            root = links.linkAlert.Transform,
-            popup = true,
-            parent = USE_LINK,
-            open = () =>
+            MenuPages.Page? page = null;
+            page = pages.Add(new MenuPages.Page
             {
-                var go = EngineObject.Instantiate(links.linkAlert);
-                go.SetActive(true);
-                go.GetComponent<DeepLinkAlertPage>()!.DebugSetLink();
-                carousel.SetAlerts(new[] { go });
-                alertPage!.root = go.Transform;
-            },
-            back = Close,
+                name = name,
+                root = template.Transform,
+                popup = true,
+                parent = parent,
+                open = () => page!.root = show(),
+                back = () =>
+                {
+                    carousel.Hide();
+                    return true;
+                },
+            });
+        }
+        Preview(LINK_ALERT, links.linkAlert, USE_LINK, () =>
+        {
+            var go = EngineObject.Instantiate(links.linkAlert);
+            go.SetActive(true);
+            go.GetComponent<DeepLinkAlertPage>()!.DebugSetLink();
+            carousel.SetAlerts(new[] { go });
+            return go.Transform;
         });
-        rewardsPage = pages.Add(new MenuPages.Page
+        Preview(REWARDS, links.rewardsPopup, HOME, () =>
         {
-            name = REWARDS,
-            root = links.rewardsPopup.Transform,
-            popup = true,
-            parent = HOME,
-            open = () =>
-            {
-                var names = p.setup.officialSeries.SelectMany(s => s.maps).Take(2).Select(m => m.name ?? "").ToList();
-                if (names.Count == 0) names = new List<string> { "Vornak", "Vornak 2" };
-                rewardsPage!.root = PreviewRewards(p.world, links.rewardsPopup, names).Transform;
-            },
-            back = Close,
+            var names = p.setup.officialSeries.SelectMany(s => s.maps).Take(2).Select(m => m.name ?? "").ToList();
+            if (names.Count == 0) names = new List<string> { "Vornak", "Vornak 2" };
+            return PreviewRewards(p.world, links.rewardsPopup, names).Transform;
         });
     }
 
