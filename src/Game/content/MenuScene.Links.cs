@@ -94,6 +94,7 @@ public static partial class MenuScene
     }
 
     private const float ALERT_WIDTH = 532f;
+    private const int HEADING_MIN_SIZE = 11;
 
     private static GameObject LinkAlertTemplate(Parts p, Transform templates)
     {
@@ -171,12 +172,17 @@ public static partial class MenuScene
         var row = UIFactory.Element(rowName, parent, new Vector2(ALERT_WIDTH, 38));
         Theme.Row(row.GameObject, Theme.S);
         // a player's map name: shown as it is
-        name = Theme.Label(row.Transform, "Map Name", "", Theme.SMALL, new Vector2(180, 38), TextAnchor.MIDDLE_LEFT, translate: false, wrap: false);
+        name = Theme.Label(row.Transform, "Map Name", "", Theme.SMALL, new Vector2(160, 38), TextAnchor.MIDDLE_LEFT, translate: false, wrap: false);
         replays = Theme.Label(row.Transform, "Replays", "", Theme.SMALL, new Vector2(110, 38), translate: false, wrap: false);
         coins = Theme.Label(row.Transform, "Coins", "", Theme.SMALL, new Vector2(110, 38), color: Theme.Gold, translate: false, wrap: false);
+        bool heading = rowName == "Heading";
+        // the heading's words are long in some languages ("Coins earned" in Arabic): they may shrink further
+        if (heading)
+            foreach (var t in new[] { name, replays, coins }) t.minSize = HEADING_MIN_SIZE;
         watch = null;
-        if (rowName != "Heading") watch = Theme.Button(row.Transform, "Watch", "Watch", new Vector2(100, 34), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
-        else UIFactory.Element("Gap", row.Transform, new Vector2(100, 34));
+        // "Watch" is a long word in some languages ("Смотреть")
+        if (!heading) watch = Theme.Button(row.Transform, "Watch", "Watch", new Vector2(120, 34), Theme.ButtonStyle.SECONDARY, Theme.SMALL);
+        else UIFactory.Element("Gap", row.Transform, new Vector2(120, 34));
         return row;
     }
 
