@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 using Vornak.Backend;
 
 namespace Vornak.Server.Tests;
@@ -22,20 +21,10 @@ public sealed class LinkServerTests : IDisposable
     [Fact]
     public async Task Code_lookups_are_few_per_player_so_nobody_walks_through_the_codes()
     {
-        await using var server = await TestServer.StartAsync(StoreKind.SQLITE, s =>
-        {
-            foreach (var k in s.PerMinute.Keys)
-                s.PerMinute[k] = 100_000;
-            s.PerMinute[RateClass.LINKS] = 12;
-        });
+        await using var server = await TestServer.StartAsync(StoreKind.SQLITE, s => s.PerMinute[RateClass.LINKS] = 12);
         var walker = await server.NewPlayer();
         var other = await server.NewPlayer();
-        HttpRequestMessage Lookup(Player p, string code)
-        {
-            var m = new HttpRequestMessage(HttpMethod.Post, "v1/getLink") { Content = new StringContent($"{{\"code\":\"{code}\"}}", Encoding.UTF8, "application/json") };
-            m.Headers.Authorization = new("Bearer", p.AccessToken);
-            return m;
-        }
+        static HttpRequestMessage Lookup(Player p, string code) => TestServer.Call(p, "v1/getLink", $"{{\"code\":\"{code}\"}}");
         var codes = new List<HttpStatusCode>();
         for (var i = 0; i < 10; i++)
             codes.Add((await server.Http.SendAsync(Lookup(walker, "aa" + (char)('a' + i)))).StatusCode);

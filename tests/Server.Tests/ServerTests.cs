@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 using Vornak.Backend;
 
 namespace Vornak.Server.Tests;
@@ -26,20 +25,10 @@ public sealed class ServerTests
     [Fact]
     public async Task The_limiter_counts_per_account_so_one_player_cannot_lock_out_the_rest()
     {
-        await using var server = await TestServer.StartAsync(StoreKind.SQLITE, s =>
-        {
-            foreach (var k in s.PerMinute.Keys)
-                s.PerMinute[k] = 100_000;
-            s.PerMinute[RateClass.NICKNAME] = 12;
-        });
+        await using var server = await TestServer.StartAsync(StoreKind.SQLITE, s => s.PerMinute[RateClass.NICKNAME] = 12);
         var greedy = await server.NewPlayer();
         var other = await server.NewPlayer();
-        HttpRequestMessage Count(Player p)
-        {
-            var m = new HttpRequestMessage(HttpMethod.Post, "v1/countNickname") { Content = new StringContent("{\"nickname\":\"Someone\"}", Encoding.UTF8, "application/json") };
-            m.Headers.Authorization = new("Bearer", p.AccessToken);
-            return m;
-        }
+        static HttpRequestMessage Count(Player p) => TestServer.Call(p, "v1/countNickname", "{\"nickname\":\"Someone\"}");
         var codes = new List<HttpStatusCode>();
         for (var i = 0; i < 10; i++)
             codes.Add((await server.Http.SendAsync(Count(greedy))).StatusCode);

@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Vornak.Backend;
@@ -56,6 +57,14 @@ public sealed class TestServer : IServiceHost, IAsyncDisposable
             Clock = clock,
             Outbox = outbox,
         };
+    }
+
+    /// <summary>A raw call as a player, for tests that look at the status code itself.</summary>
+    public static HttpRequestMessage Call(Player p, string path, string json)
+    {
+        var m = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        m.Headers.Authorization = new("Bearer", p.AccessToken);
+        return m;
     }
 
     static readonly PerStore<TestServer> Instances = new(kind => StartAsync(kind));
