@@ -107,7 +107,7 @@ public sealed class AccountTests
     static async Task<Player> Registered(Harness h, string email)
     {
         var s = await h.Call<SessionReply>("register", null, new EmailCredentials { Email = email, Password = "old-pass" });
-        return new Player(s.Uid, s.AccessToken, s.RefreshToken);
+        return Player.Of(s);
     }
 
     static string ResetToken(Harness h)
@@ -214,7 +214,7 @@ public sealed class AccountTests
         await using var h = await Harness.OpenAsync(StoreKind.SQLITE);
         var ana = await h.Call<SessionReply>("register", null, new EmailCredentials { Email = "ana@example.com", Password = "pass-ana" });
         await h.Call<SessionReply>("register", null, new EmailCredentials { Email = "bob@example.com", Password = "pass-bob" });
-        var p = new Player(ana.Uid, ana.AccessToken, ana.RefreshToken);
+        var p = Player.Of(ana);
         Assert.Equal(ErrorCode.PERMISSION_DENIED, await h.Refusal<OkReply>("deleteAccount", p, new DeleteAccountRequest { Email = "bob@example.com", Password = "pass-bob" }));
         Assert.Equal(ErrorCode.UNAUTHENTICATED, await h.Refusal<OkReply>("deleteAccount", p, new DeleteAccountRequest { Email = "ana@example.com", Password = "wrong-one" }));
         // the password alone names the signed-in account

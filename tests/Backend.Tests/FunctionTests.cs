@@ -122,8 +122,8 @@ public sealed class FunctionTests
         var credentials = new EmailCredentials { Email = "author@example.com", Password = "secret1" };
         var first = await h.Call<SessionReply>("register", null, credentials);
         var other = await h.Call<SessionReply>("signIn", null, credentials);
-        var author = new Player(first.Uid, first.AccessToken, first.RefreshToken);
-        var second = new Player(other.Uid, other.AccessToken, other.RefreshToken);
+        var author = Player.Of(first);
+        var second = Player.Of(other);
         var maps = new List<string[]>();
         for (var i = 0; i < 4; i++)
             maps.Add(await h.NewMap(author, "Map " + i, published: 2, d =>

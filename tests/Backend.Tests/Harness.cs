@@ -11,6 +11,8 @@ namespace Vornak.Backend.Tests;
 public sealed record Player(string Uid, string AccessToken, string RefreshToken)
 {
     public string[] UserPath => ["users", Uid];
+
+    public static Player Of(SessionReply s) => new(s.Uid, s.AccessToken, s.RefreshToken);
 }
 
 /// <summary>
@@ -106,7 +108,7 @@ public static class HostExtensions
     public static async Task<Player> NewPlayer(this IServiceHost h)
     {
         var s = await h.Call<SessionReply>("registerDevice", null, new EmptyRequest());
-        return new Player(s.Uid, s.AccessToken, s.RefreshToken);
+        return Player.Of(s);
     }
 
     /// <summary>A player whose session carries the admin claim.</summary>

@@ -193,8 +193,8 @@ public sealed class MergeTests
                 // a source token asked for in another session of the same account (an e-mail account signed in twice)
                 var reg = await h.Call<SessionReply>("register", null, new EmailCredentials { Email = "two@example.com", Password = "pass-two" });
                 var other = await h.Call<SessionReply>("signIn", null, new EmailCredentials { Email = "two@example.com", Password = "pass-two" });
-                b = new Player(reg.Uid, reg.AccessToken, reg.RefreshToken);
-                request = Ask(await Token(h, a, "destination"), await Token(h, new Player(other.Uid, other.AccessToken, other.RefreshToken), "source"));
+                b = Player.Of(reg);
+                request = Ask(await Token(h, a, "destination"), await Token(h, Player.Of(other), "source"));
                 break;
         }
         var pending = await h.Service.Store.ReadAsync(s => s.CountAsync(new StoreQuery { Collection = Internal.MERGE_REQUESTS }));

@@ -72,7 +72,7 @@ public sealed class NotificationTests
     {
         await using var h = await Harness.OpenAsync(StoreKind.SQLITE, o => o.NotificationRecheck = TimeSpan.FromMilliseconds(50));
         var reg = await h.Call<SessionReply>("register", null, new EmailCredentials { Email = "wait@example.com", Password = "pass-wait" });
-        var p = new Player(reg.Uid, reg.AccessToken, reg.RefreshToken);
+        var p = Player.Of(reg);
         var waiting = Wait(h, p, seconds: 20);
         await Task.Delay(100);
         await h.Service.SignOutAsync(new Rules.Caller(reg.Uid, (await h.Service.AuthenticateAsync(reg.AccessToken)).SessionId, false));
